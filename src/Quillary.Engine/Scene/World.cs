@@ -30,7 +30,7 @@ public interface IWorldSystem
 /// </summary>
 public sealed class World
 {
-    [ThreadStatic] private static World? _current;
+    private static World? _current;
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<Behaviour> _behaviours = [];
@@ -53,7 +53,7 @@ public sealed class World
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = [];
     }
 
-    /// <summary>The world whose frame is running (one per thread; hosts set it).</summary>
+    /// <summary>The running world (hosts set it; one at a time per process).</summary>
     public static World? Current
     {
         get => _current;
