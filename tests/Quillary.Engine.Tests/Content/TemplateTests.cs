@@ -1,0 +1,112 @@
+using System.Numerics;
+using Quillary.Engine.Content;
+using Quillary.Engine.Hosting;
+using Quillary.Engine.Scene;
+
+namespace Quillary.Engine.Tests.Content;
+
+public enum Flavour { Plain, Salty, Sweet }
+
+public sealed class Crumb
+{
+    public string label = "";
+    public Vector3 at;
+}
+
+public sealed class Pantry : Behaviour
+{
+    public Flavour flavour;
+    public float weight = 1;
+    public List<Crumb> crumbs = [];
+    public int[] counts = [];
+    public Pantry? neighbour;
+    public SceneObject? shelf;
+    public Transform? door;
+    [SerializeField] private int _secret = 3;
+    public int Secret => _secret;
+    public void SetSecret(int v) => _secret = v;
+}
+
+public sealed class TemplateTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private static SceneObject BuildTree()
+    {
+        var root = new SceneObject("root", null) { Tag = "Stage" };
+        var a = new SceneObject("a", null);
+        var b = new SceneObject("b", null);
+        a.Transform.SetParent(root.Transform);
+        b.Transform.SetParent(a.Transform);
+        b.SetActive(false);
+        a.Transform.LocalPosition = new Vector3(1.5f, 0, -2);
+        a.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        b.Transform.LocalScale = new Vector3(0.98f, 0.98f, 1);
+        var pa = root.AddComponent<Pantry>();
+        var pb = b.AddComponent<Pantry>();
+        pa.flavour = Flavour.Sweet;
+        pa.weight = 0.1f;
+        pa.crumbs = [new Crumb { label = "x", at = new Vector3(1, 2, 3) }];
+        pa.counts = [3, 1];
+        pa.neighbour = pb;
+        pa.shelf = a;
+        pa.door = b.Transform;
+        pa.SetSecret(9);
+        pb.Enabled = false;
+        return root;
+    }
+
+    [Fact]
+    public void Round_trip_keeps_tree_values_and_references()
+    {
+        string json = Template.Write(BuildTree());
+        SceneObject back = Template.Read(json)!;
+        Assert.Equal(json, Template.Write(back));
+
+        var pa = back.GetComponent<Pantry>()!;
+        Transform b = back.Transform.Find("a/b")!;
+        Assert.Equal("Stage", back.Tag);
+        Assert.False(b.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(1.5f, 0, -2), back.Transform.Find("a")!.LocalPosition);
+        Assert.Equal(Flavour.Sweet, pa.flavour);
+        Assert.Equal(0.1f, pa.weight);
+        Assert.Equal(new Vector3(1, 2, 3), pa.crumbs[0].at);
+        Assert.Equal([3, 1], pa.counts);
+        Assert.Same(b.SceneObject.GetComponent<Pantry>(), pa.neighbour);
+        Assert.False(pa.neighbour!.Enabled);
+        Assert.Same(back.Transform.Find("a")!.SceneObject, pa.shelf);
+        Assert.Same(b, pa.door);
+        Assert.Equal(9, pa.Secret);
+        Assert.Contains("\"Sweet\"", json);
+    }
+
+    [Fact]
+    public void Enums_read_by_number_and_unknown_types_and_fields_are_skipped_with_one_log_line()
+    {
+        var lines = new List<string>();
+        Log.Sink = (_, t) => lines.Add(t);
+        const string json = """
+        { "name": "r", "components": [
+            { "type": "Pantry", "fields": { "flavour": 1, "nope": 3 } },
+            { "type": "NoSuchThing" } ],
+          "children": [ { "name": "c", "components": [ { "type": "NoSuchThing" } ] } ] }
+        """;
+        SceneObject r = Template.Read(json, "t")!;
+        Assert.Equal(Flavour.Salty, r.GetComponent<Pantry>()!.flavour);
+        Assert.Single(lines, l => l.Contains("NoSuchThing", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("nope", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    public void Broken_template_gives_none(string json) => Assert.Null(Template.Read(json));
+
+    [Fact]
+    public void Missing_resource_gives_none()
+    {
+        Assert.Null(Resources.LoadTemplate("StageMap/does_not_exist"));
+        Assert.Null(Resources.LoadText("../../etc/passwd"));
+    }
+}
