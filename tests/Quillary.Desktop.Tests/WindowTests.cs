@@ -1,0 +1,31 @@
+namespace Quillary.Desktop.Tests;
+
+public sealed class WindowTests
+{
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Sample_scene_renders_a_picture_of_the_window_size(int width, int height)
+    {
+        Skip.If(GameProcess.XvfbRun is null, "xvfb-run is not installed; window tests need it.");
+        string shot = GameProcess.TempFile("sample.png");
+        string data = Path.GetDirectoryName(shot)!;
+        GameProcess.Result r = GameProcess.Run("--scene", "scene_sample", "--window", $"{width}x{height}",
+            "--data-dir", data, "--no-audio", "--screenshot", shot, "--after", "2");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.True(File.Exists(shot), "no screenshot was written:\n" + r.Output);
+        Png png = Png.Read(shot);
+        Assert.Equal(width, png.Width);
+        Assert.Equal(height, png.Height);
+        Assert.True(png.DistinctColours() > 50, $"the picture is nearly flat ({png.DistinctColours()} colours)");
+    }
+
+    [SkippableFact]
+    public void Bad_command_line_is_refused_without_opening_a_window()
+    {
+        Skip.If(GameProcess.XvfbRun is null, "xvfb-run is not installed; window tests need it.");
+        GameProcess.Result r = GameProcess.Run("--window", "big");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("WIDTHxHEIGHT", r.Output, StringComparison.Ordinal);
+    }
+}
