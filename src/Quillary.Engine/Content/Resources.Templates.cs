@@ -33,5 +33,6 @@ public static partial class Resources
     static partial void ClearCacheImpl()
     {
         lock (TemplateGate) TemplateCache.Clear();
+        ClearAssetCaches();
     }
 }

@@ -14,6 +14,14 @@ public static class TemplateValues
     private static readonly Dictionary<Type, (Func<string, object?> Load, Func<object, string?> Name)> Assets = [];
     private static readonly object Gate = new();
 
+    static TemplateValues()
+    {
+        // Packaged resources are assets by their resource path.
+        RegisterAsset(Resources.LoadSprite, s => s.Path);
+        RegisterAsset(Resources.LoadAudio, c => c.Path);
+        RegisterAsset(Resources.LoadFont, f => f.Path);
+    }
+
     public static void Register<T>(Func<JsonElement, T> read, Action<Utf8JsonWriter, T> write)
     {
         lock (Gate) Codecs[typeof(T)] = new Codec(e => read(e), (w, v) => write(w, (T)v));

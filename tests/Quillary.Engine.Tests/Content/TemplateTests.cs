@@ -110,3 +110,55 @@ public sealed class TemplateTests : IDisposable
         Assert.Null(Resources.LoadText("../../etc/passwd"));
     }
 }
+
+public sealed class AssetTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "quillary-assets-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public AssetTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "ui", "sprites"));
+        Directory.CreateDirectory(Path.Combine(_root, "sound", "sfx"));
+        File.WriteAllText(Path.Combine(_root, "ui", "sprites", "star.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 48 32\"><circle r=\"4\"/></svg>");
+        // 0.5 s of 8 kHz mono 16-bit silence.
+        var wav = new MemoryStream();
+        var w = new BinaryWriter(wav);
+        w.Write("RIFF"u8); w.Write(36 + 8000); w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16); w.Write("data"u8); w.Write(8000); w.Write(new byte[8000]);
+        File.WriteAllBytes(Path.Combine(_root, "sound", "sfx", "tick.wav"), wav.ToArray());
+        _host = new HeadlessHost(contentRoot: _root);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
+        Directory.Delete(_root, true);
+    }
+
+    public sealed class Speaker : Behaviour
+    {
+        public Sprite? icon;
+        public AudioClip? clip;
+    }
+
+    [Fact]
+    public void Sprites_and_clips_load_by_path_with_their_sizes_and_travel_in_templates_by_name()
+    {
+        Sprite star = Resources.LoadSprite("ui/sprites/star")!;
+        Assert.Equal((48f, 32f), (star.Width, star.Height));
+        Assert.Equal(0.5f, Resources.LoadAudio("sound/sfx/tick")!.Length, 3);
+        Assert.Null(Resources.LoadSprite("ui/sprites/none"));
+
+        var o = new SceneObject("o", null);
+        var s = o.AddComponent<Speaker>();
+        s.icon = star;
+        s.clip = Resources.LoadAudio("sound/sfx/tick");
+        string json = Template.Write(o);
+        Assert.Contains("\"$asset\": \"ui/sprites/star\"", json, StringComparison.Ordinal);
+        var back = Template.Read(json)!.GetComponent<Speaker>()!;
+        Assert.Same(star, back.icon);
+        Assert.Same(s.clip, SceneObject.Instantiate(o).GetComponent<Speaker>()!.clip);
+    }
+}
