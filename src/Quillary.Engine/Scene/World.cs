@@ -41,6 +41,10 @@ public sealed class World
     private readonly HashSet<SceneObject> _persistent = [];
     private readonly Dictionary<FramePhase, List<IWorldSystem>> _systems = [];
     private readonly List<Exception> _errors = [];
+    private readonly Action _resumeFrame;
+    private readonly Action _resumeEndOfFrame;
+    private readonly Action _advanceTweens;
+    private readonly Action _render;
     private bool _walkingBehaviours;
     private string? _pendingScene;
 
@@ -50,6 +54,11 @@ public sealed class World
         Routines = new RoutineRunner(TimeState);
         Tweens = new TweenRunner(TimeState);
         TimeState.RealTime = Clock.RealSeconds;
+        // Cached once so a frame allocates nothing.
+        _resumeFrame = Routines.ResumeFrame;
+        _resumeEndOfFrame = Routines.ResumeEndOfFrame;
+        _advanceTweens = Tweens.Advance;
+        _render = () => Renderer?.Invoke(this);
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = [];
     }
 
@@ -128,14 +137,14 @@ public sealed class World
             FixedSteps();
             RunStarts();
             WalkBehaviours(UpdateKind.Update);
-            Guard(Routines.ResumeFrame);
-            Guard(Tweens.Advance);
+            Guard(_resumeFrame);
+            Guard(_advanceTweens);
             RunSystems(FramePhase.Animation);
             RunSystems(FramePhase.Directors);
             WalkBehaviours(UpdateKind.Late);
             RunSystems(FramePhase.Layout);
-            if (Renderer is { } render) Guard(() => render(this));
-            Guard(Routines.ResumeEndOfFrame);
+            if (Renderer is not null) Guard(_render);
+            Guard(_resumeEndOfFrame);
             FlushDestroyed();
             Input.EndFrame();
         }
