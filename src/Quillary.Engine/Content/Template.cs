@@ -413,8 +413,7 @@ public static class Template
         if (value is null) return fallback is null;
         if (fallback is null) return false;
         Type t = value.GetType();
-        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(Vector3) || t == typeof(Vector2) || t == typeof(Quaternion) || t == typeof(Vector4))
-            return value.Equals(fallback);
+        if (t.IsValueType || t == typeof(string)) return value.Equals(fallback);
         if (value is ICollection c && fallback is ICollection f) return c.Count == 0 && f.Count == 0;
         return false;
     }
@@ -505,11 +504,16 @@ public static class Template
         WriteFloatArray(w, values);
     }
 
+    /// <summary>Vectors go on one line: "[0, 6.2, -7.4]".</summary>
     private static void WriteFloatArray(Utf8JsonWriter w, params float[] values)
     {
-        w.WriteStartArray();
-        foreach (float v in values) w.WriteNumberValue(v);
-        w.WriteEndArray();
+        var sb = new StringBuilder("[");
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            sb.Append(FormatFloat(values[i]));
+        }
+        w.WriteRawValue(sb.Append(']').ToString(), skipInputValidation: true);
     }
 
     /// <summary>A fresh instance of each component type, to leave default values out of written templates.</summary>

@@ -20,6 +20,7 @@ public static class TemplateValues
         RegisterAsset(Resources.LoadSprite, s => s.Path);
         RegisterAsset(Resources.LoadAudio, c => c.Path);
         RegisterAsset(Resources.LoadFont, f => f.Path);
+        Rendering.RenderingTemplates.Register();
     }
 
     public static void Register<T>(Func<JsonElement, T> read, Action<Utf8JsonWriter, T> write)
