@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillary.Engine;
 using Quillary.Engine.Content;
 using Quillary.Engine.Hosting;
+using Quillary.Engine.Platform;
 using Quillary.Engine.Scene;
 using Quillary.Engine.Timing;
 using Raylib_cs;
@@ -45,6 +46,7 @@ public sealed class DesktopHost
         Application.ConfigPath = config;
         Application.IsHeadless = false;
         Application.UrlOpener = UrlOpener.Open;
+        Preferences.Current = FilePreferenceStore.InFolder(config);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);

@@ -24,6 +24,7 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(DataDir);
         Application.PersistentDataPath = DataDir;
         Application.ConfigPath = Path.Combine(DataDir, "config");
+        Platform.Preferences.Current = Platform.FilePreferenceStore.InFolder(Application.ConfigPath);
         Clock = new ManualClock(start ?? new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Local));
         Timing.Clock.Current = Clock;
         Random = new SystemRandomSource(seed);
