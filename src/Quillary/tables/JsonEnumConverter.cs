@@ -1,0 +1,145 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Quillary.Tables;
+
+/// <summary>
+/// Reads the table cells of type bool, int, long, float and every enumeration. A cell is taken in
+/// its text form first, so 3 and "3" are the same cell. Null, an absent cell or "" give the type's
+/// default; bools read "true"/"false" in any case or an integer (1 is true); numbers read in the
+/// invariant culture; enumerations read a member name (exact case) or a number. Anything else fails
+/// the file. Cells are written back as strings of their text form.
+/// </summary>
+public sealed class JsonEnumConverter : JsonConverterFactory
+{
+    public override bool CanConvert(Type typeToConvert) =>
+        typeToConvert == typeof(bool) || typeToConvert == typeof(int) || typeToConvert == typeof(long)
+        || typeToConvert == typeof(float) || typeToConvert.IsEnum;
+
+    public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (typeToConvert == typeof(bool)) return new BoolCell();
+        if (typeToConvert == typeof(int)) return new IntCell();
+        if (typeToConvert == typeof(long)) return new LongCell();
+        if (typeToConvert == typeof(float)) return new FloatCell();
+        return (JsonConverter)Activator.CreateInstance(typeof(EnumCell<>).MakeGenericType(typeToConvert))!;
+    }
+
+    /// <summary>The cell as text: null for null, the raw digits of a number, the literal of true/false.</summary>
+    internal static string? ReadText(ref Utf8JsonReader reader) => reader.TokenType switch
+    {
+        JsonTokenType.Null => null,
+        JsonTokenType.String => reader.GetString(),
+        JsonTokenType.Number => Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan),
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
+        _ => throw new JsonException($"Expected a single value, found {reader.TokenType}."),
+    };
+
+    private static JsonException Unreadable(string text, Type type) =>
+        new($"'{text}' cannot be read as {type.Name}.");
+
+    private sealed class BoolCell : JsonConverter<bool>
+    {
+        public override bool HandleNull => true;
+
+        public override bool Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            string? text = ReadText(ref reader);
+            if (string.IsNullOrEmpty(text)) return false;
+            if (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase)) return true;
+            if (string.Equals(text, "false", StringComparison.OrdinalIgnoreCase)) return false;
+            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n)) return n == 1;
+            throw Unreadable(text, typeof(bool));
+        }
+
+        public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private sealed class IntCell : JsonConverter<int>
+    {
+        public override bool HandleNull => true;
+
+        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            string? text = ReadText(ref reader);
+            if (string.IsNullOrEmpty(text)) return 0;
+            return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw Unreadable(text, typeof(int));
+        }
+
+        public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private sealed class LongCell : JsonConverter<long>
+    {
+        public override bool HandleNull => true;
+
+        public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            string? text = ReadText(ref reader);
+            if (string.IsNullOrEmpty(text)) return 0;
+            return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) ? n : throw Unreadable(text, typeof(long));
+        }
+
+        public override void Write(Utf8JsonWriter writer, long value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private sealed class FloatCell : JsonConverter<float>
+    {
+        public override bool HandleNull => true;
+
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            string? text = ReadText(ref reader);
+            if (string.IsNullOrEmpty(text)) return 0f;
+            return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : throw Unreadable(text, typeof(float));
+        }
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private sealed class EnumCell<TEnum> : JsonConverter<TEnum> where TEnum : struct, Enum
+    {
+        private static readonly Dictionary<string, TEnum> ByName = BuildNames();
+        private static readonly Type Underlying = Enum.GetUnderlyingType(typeof(TEnum));
+
+        public override bool HandleNull => true;
+
+        private static Dictionary<string, TEnum> BuildNames()
+        {
+            var map = new Dictionary<string, TEnum>(StringComparer.Ordinal);
+            foreach (TEnum value in Enum.GetValues<TEnum>()) map.TryAdd(Enum.GetName(value)!, value);
+            return map;
+        }
+
+        public override TEnum Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            string? text = ReadText(ref reader);
+            if (string.IsNullOrEmpty(text)) return default;
+            if (ByName.TryGetValue(text, out TEnum named)) return named;
+            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n))
+            {
+                try
+                {
+                    object raw = Convert.ChangeType(n, Underlying, CultureInfo.InvariantCulture);
+                    return (TEnum)Enum.ToObject(typeof(TEnum), raw);
+                }
+                catch (OverflowException)
+                {
+                    throw Unreadable(text, typeof(TEnum));
+                }
+            }
+            throw Unreadable(text, typeof(TEnum));
+        }
+
+        public override void Write(Utf8JsonWriter writer, TEnum value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value.ToString());
+    }
+}
