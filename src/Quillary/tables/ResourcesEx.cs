@@ -9,29 +9,29 @@ namespace Quillary.Tables;
 /// </summary>
 public static class ResourcesEx
 {
-    private static readonly string[] TemplateExtensions = [".json"];
-
-    /// <summary>
-    /// Reads an object template (window, diorama, skin, effect) by its resource path, or gives none.
-    /// Installed by the content layer that reads templates.
-    /// </summary>
-    public static Func<string, SceneObject?>? TemplateSource { get; set; }
-
     /// <summary>The resource path of a name in a folder (the name alone when the folder is empty).</summary>
     public static string Join(string path, string name)
     {
-        if (string.IsNullOrEmpty(path)) return name;
+        if (string.IsNullOrEmpty(path)) return name ?? "";
         return path.EndsWith('/') ? path + name : path + "/" + name;
     }
 
-    /// <summary>Loads the resource at the folder and name as a <typeparamref name="T"/>, or gives none.</summary>
+    /// <summary>
+    /// Loads the resource at the folder and name as a <typeparamref name="T"/>, or gives none: a text
+    /// asset, a sprite, a sound, a font, a template object, or a component on a template's root.
+    /// </summary>
     public static T? Load<T>(string path, string name) where T : class
     {
         string full = Join(path, name);
-        if (typeof(T) == typeof(TextAsset)) return Resources.LoadText(full) as T;
-        SceneObject? template = TemplateSource?.Invoke(full);
+        if (string.IsNullOrEmpty(full)) return null;
+        Type type = typeof(T);
+        if (type == typeof(TextAsset)) return Resources.LoadText(full) as T;
+        if (type == typeof(Sprite)) return Resources.LoadSprite(full) as T;
+        if (type == typeof(AudioClip)) return Resources.LoadAudio(full) as T;
+        if (type == typeof(FontAsset)) return Resources.LoadFont(full) as T;
+        SceneObject? template = Resources.LoadTemplate(full);
         if (template is null) return null;
-        if (typeof(T) == typeof(SceneObject)) return template as T;
+        if (type == typeof(SceneObject)) return template as T;
         return template.GetComponent<T>();
     }
 
@@ -50,8 +50,4 @@ public static class ResourcesEx
     {
         if (go != null) SceneObject.Destroy(go);
     }
-
-    /// <summary>Whether a template file exists for the folder and name.</summary>
-    public static bool TemplateExists(string path, string name) =>
-        Resources.Resolve(Join(path, name), TemplateExtensions) is not null;
 }

@@ -1,3 +1,5 @@
+using Quillary.Save;
+
 namespace Quillary.Tables;
 
 /// <summary>
@@ -60,12 +62,6 @@ public sealed class TblText : TableReader<TblText>
         Chinese_TW,
     }
 
-    /// <summary>
-    /// Where the table reads the player's language code (the platform's system-language number,
-    /// 0 when not chosen) when it loads. The settings record installs its reader at start.
-    /// </summary>
-    public static Func<int> LanguageCodeSource { get; set; } = static () => 0;
-
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
 
     private TblText() { }
@@ -93,7 +89,8 @@ public sealed class TblText : TableReader<TblText>
 
     public override string GetFilename() => FileName;
 
-    protected internal override void LoadDatas(string jsonValue) => LoadDatas(jsonValue, LanguageCodeSource());
+    /// <summary>Fills the table in the language of the settings record, read once.</summary>
+    protected internal override void LoadDatas(string jsonValue) => LoadDatas(jsonValue, LocalSaveInfo.LanguageCode);
 
     /// <summary>Fills the table from the file text in the language of <paramref name="languageCode"/>.</summary>
     internal void LoadDatas(string jsonValue, int languageCode)

@@ -198,12 +198,12 @@ public sealed class ConstSkinTextTests
     {
         using var scope = new TableScope();
         scope.WriteTable("Tbl_Text", Texts);
-        TblText.LanguageCodeSource = () => 41;
+        TableScope.SetLanguage(41);
         scope.LoadAllTables();
         Assert.Equal("tw", Tm.Text("T_AD_RETRY"));
 
         // A change of language only shows after the next load.
-        TblText.LanguageCodeSource = () => 22;
+        TableScope.SetLanguage(22);
         Assert.Equal("tw", Tm.Text("T_AD_RETRY"));
         scope.LoadAllTables();
         Assert.Equal("ja", Tm.Text("T_AD_RETRY"));

@@ -41,12 +41,12 @@ public sealed class MnFsmBaseTests
     {
         using var scope = new TableScope();
         DoorBehaviour door = MakeDoor();
-        scope.World.Tick(0.016f); // Start runs; no state yet, every callback does nothing.
+        scope.Host.Step(); // Start runs; no state yet, every callback does nothing.
         Assert.Empty(door.Calls);
 
         door.currentState = Door.Closed;
-        scope.World.Tick(0.016f);
-        scope.World.Tick(0.016f);
+        scope.Host.Step();
+        scope.Host.Step();
         Assert.True(door.Entered);
         Assert.Equal(Door.Closed, door.currentState);
         Assert.Equal(2, door.Calls.Count(c => c == "Closed_Update"));
@@ -59,9 +59,9 @@ public sealed class MnFsmBaseTests
         Assert.False(door.Entered);
         Assert.False(door.IsExiting());
 
-        scope.World.Tick(0.016f);
+        scope.Host.Step();
         Assert.False(door.Entered);
-        scope.World.Tick(0.016f);
+        scope.Host.Step();
         Assert.True(door.Entered);
 
         Assert.DoesNotContain("Closed_Update", door.Calls);
@@ -80,7 +80,7 @@ public sealed class MnFsmBaseTests
         var blank = new SceneObject("Blank").AddComponent<BlankBehaviour>();
         blank.currentState = Blank.Idle;
         Assert.False(blank.Entered);
-        scope.World.Tick(0.016f);
+        scope.Host.Step();
         Assert.True(blank.Entered);
     }
 
@@ -100,7 +100,7 @@ public sealed class MnFsmBaseTests
         var bad = new SceneObject("Bad").AddComponent<BadBehaviour>();
         Assert.ThrowsAny<ArgumentException>(() => bad.currentState = Bad.Wrong);
         Assert.False(bad.Entered);
-        scope.World.Tick(0.016f);
+        scope.Host.Step();
         Assert.True(bad.UpdateCalled);
         Assert.False(bad.Entered);
     }
@@ -110,7 +110,7 @@ public sealed class MnFsmBaseTests
     {
         using var scope = new TableScope();
         var overlay = new SceneObject("Overlay").AddComponent<FSM_Update>();
-        scope.World.Tick(0.016f);
+        scope.Host.Step();
         Assert.False(overlay.Enabled);
         Assert.Null(overlay.OnGUI());
 
@@ -123,7 +123,8 @@ public sealed class MnFsmBaseTests
         Assert.Equal(48, label.FontSize);
         Assert.Equal(540, label.Width);
 
-        scope.World.Tick(0.05f);
+        scope.Host.FrameTime = 0.05f;
+        scope.Host.Step();
         Assert.Equal(0.02f + (0.05f - 0.02f) * 0.1f, overlay.deltaTime, 5);
         Assert.NotNull(overlay.OnGUI());
     }

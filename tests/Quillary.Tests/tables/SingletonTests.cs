@@ -78,7 +78,7 @@ public sealed class SingletonTests
         Assert.Equal(1, service.Awakes);
 
         scope.World.LoadScene("empty");
-        scope.World.Tick(0.016f);
+        scope.Host.Step();
         Assert.Same(service, SceneService.Instance);
         Assert.False(service.IsDestroyed);
     }
@@ -96,7 +96,7 @@ public sealed class SingletonTests
         var extra = new SceneObject("Extra");
         extra.AddComponent(typeof(SceneService));
         Assert.Same(first, SceneService.Instance);
-        scope.World.Tick(0.016f);
+        scope.Host.Step();
         Assert.False(extra.IsDestroyed);
 
         // With the static reference dropped, the next access searches the scene instead of making one.
@@ -112,7 +112,7 @@ public sealed class SingletonTests
         SceneService first = SceneService.Instance;
         first.Destory();
         Assert.False(SceneService.HasInstance);
-        scope.World.Tick(0.016f);
+        scope.Host.Step();
         Assert.True(first.SceneObject.IsDestroyed);
         SceneService second = SceneService.Instance;
         Assert.NotSame(first, second);
@@ -126,7 +126,7 @@ public sealed class SingletonTests
         kept.AddComponent<DontDestroy>();
         var dropped = new SceneObject("Dropped");
         scope.World.LoadScene("next");
-        scope.World.Tick(0.016f);
+        scope.Host.Step();
         Assert.False(kept.IsDestroyed);
         Assert.True(dropped.IsDestroyed);
     }

@@ -94,7 +94,7 @@ public sealed class TableLoadingTests
         // Frame 0 is the frame that starts the load.
         for (int frame = 0; frame < 20 && !routine.IsDone; frame++)
         {
-            if (frame > 0) scope.World.Tick(1f / 60f);
+            if (frame > 0) scope.Host.Step();
             int before = seen.Count;
             seen.Clear();
             seen.AddRange(tm.Loaded.Select(t => t.GetFilename()));

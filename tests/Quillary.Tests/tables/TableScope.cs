@@ -1,9 +1,12 @@
 using System.Text;
 using Quillary.Engine;
 using Quillary.Engine.Content;
+using Quillary.Engine.Hosting;
 using Quillary.Engine.Scene;
 using Quillary.Engine.Timing;
 using Quillary.Flow;
+using Quillary.Platform;
+using Quillary.Save;
 using Quillary.Tables;
 
 namespace Quillary.Tests.Tables;
@@ -16,39 +19,46 @@ public sealed class GameStatics
 }
 
 /// <summary>
-/// One test's private world: a resource root of its own (or the shipped content), captured log
-/// lines, a running world, and every singleton dropped again at the end.
+/// One test's headless game host with a resource root of its own (or the shipped content),
+/// captured log lines, a fresh settings record, and every singleton dropped again at the end.
 /// </summary>
 public sealed class TableScope : IDisposable
 {
     private static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
     private readonly string _previousRoot;
     private readonly Action<Log.Level, string>? _previousSink;
-    private readonly Func<int> _previousLanguage;
     private readonly string? _tempRoot;
 
     public TableScope(bool shippedContent = false)
     {
         _previousRoot = Resources.Root;
         _previousSink = Log.Sink;
-        _previousLanguage = TblText.LanguageCodeSource;
-        SingletonRegistry.ResetAll();
         Log.Sink = (level, text) => { lock (Lines) Lines.Add((level, text)); };
         if (!shippedContent)
         {
             _tempRoot = Path.Combine(Path.GetTempPath(), "quillary-tables-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(Path.Combine(_tempRoot, "table"));
+            // The build settings (the settings cipher among them) come with the content; keep them.
+            string shipped = Path.Combine(AppContext.BaseDirectory, "content", GameSettings.ResourceName + ".json");
+            if (File.Exists(shipped)) File.Copy(shipped, Path.Combine(_tempRoot, GameSettings.ResourceName + ".json"));
             Resources.Root = _tempRoot;
         }
         else
         {
             Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
         }
-        World = new World(new ManualClock());
-        World.Current = World;
+        ForgetBuildSettings();
+        Host = new HeadlessHost();
+        SingletonRegistry.ResetAll();
+        LocalSaveInfo.Initialize();
     }
 
-    public World World { get; }
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    /// <summary>Stores the player's language code in the settings record, as the logo stage does.</summary>
+    public static void SetLanguage(int code) => LocalSaveInfo.LanguageCode = code;
 
     public List<(Log.Level Level, string Text)> Lines { get; } = [];
 
@@ -73,18 +83,26 @@ public sealed class TableScope : IDisposable
         while (!handle.IsDone)
         {
             if (frames++ >= maxFrames) throw new InvalidOperationException("The table load did not end.");
-            World.Tick(1f / 60f);
+            Host.Step();
         }
         return frames;
     }
 
+    /// <summary>The build settings and the cipher are read once from the content root; read them again after a change of root.</summary>
+    private static void ForgetBuildSettings()
+    {
+        GameSettings.Reload();
+        Encryption.Configure(null, null);
+    }
+
     public void Dispose()
     {
+        Host.Dispose();
         SingletonRegistry.ResetAll();
-        World.Current = null;
-        TblText.LanguageCodeSource = _previousLanguage;
+        LocalSaveInfo.Initialize();
         Log.Sink = _previousSink;
         Resources.Root = _previousRoot;
+        ForgetBuildSettings();
         if (_tempRoot is not null)
         {
             try { Directory.Delete(_tempRoot, recursive: true); }
