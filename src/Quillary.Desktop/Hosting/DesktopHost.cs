@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillary.Engine;
+using Quillary.Engine.Audio;
 using Quillary.Engine.Content;
 using Quillary.Engine.Hosting;
 using Quillary.Engine.Platform;
@@ -28,6 +29,7 @@ public sealed class DesktopHost
     private string? _pendingShot;
     private bool _quitAfterShot;
     private bool _minimised;
+    private RaylibAudio? _audio;
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
@@ -60,7 +62,8 @@ public sealed class DesktopHost
         {
             Raylib.InitAudioDevice();
             AudioAvailable = Raylib.IsAudioDeviceReady();
-            if (!AudioAvailable) Log.Info("No sound device; playing silently.");
+            if (AudioAvailable) AudioOutput.Backend = _audio = new RaylibAudio();
+            else Log.Info("No sound device; playing silently.");
         }
 
         World = new World(Clock.Current) { SceneSource = Resources.LoadScene };
@@ -107,6 +110,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            _audio?.Dispose();
+            AudioOutput.Backend = new SilentAudioBackend();
             if (AudioAvailable) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
