@@ -156,12 +156,12 @@ public static class RenderDemo
                 if ((x, z) == empty) continue;
                 var at = new Vector3((x - 1.5f) * pitch, 0f, (z - 1.5f) * pitch);
                 bool river = x == 1;
-                EColor top = river ? Hex("#5F86AD") : ((x + z) % 2 == 0 ? Hex("#8DC46C") : Hex("#7FB862"));
+                EColor top = river ? Hex("#7FA8B8") : ((x + z) % 2 == 0 ? Hex("#8DC46C") : Hex("#7FB862"));
                 Transform tile = Place($"tile_{x}_{z}", at, board).Transform;
                 Shape("base", MeshShape.RoundedBox, new Vector3(0f, -0.08f, 0f), new Vector3(1f, 0.36f, 1f), top, tile, 0.08f, 2);
                 if (river)
                 {
-                    MeshRenderer water = Shape("water", MeshShape.Box, new Vector3(0f, 0.07f, 0f), new Vector3(0.9f, 0.1f, 1.0f), Hex("#4FA6E3B8"), tile);
+                    MeshRenderer water = Shape("water", MeshShape.Box, new Vector3(0f, 0.07f, 0f), new Vector3(0.9f, 0.1f, 1.0f), Hex("#3E9BE0A0"), tile);
                     water.Material.Transparent = true;
                 }
                 else if (z == 2)
@@ -258,14 +258,16 @@ public static class RenderDemo
         text.Draw("Quillary", new Vector2(titleX, titleY), titleSize, Hex("#3E4A63"), bold: true);
         text.Draw("Сказка · 이야기 · 物語 · 故事", new Vector2(titleX + (2f * unit), titleY + (52f * unit)), 18f * unit, Hex("#52607A"));
 
-        // The language card at the bottom.
+        // The language card: along the bottom of a tall window, down the left of a wide one.
         float size = 17f * unit;
         float line = text.LineHeight(size) * 1.25f;
-        float textWidth = width - (2f * margin) - (96f * unit) - (28f * unit);
+        bool wide = width > height;
+        float cardWidth = wide ? MathF.Min(width * 0.31f, 520f * unit) : width - (2f * margin);
+        float textWidth = cardWidth - (96f * unit) - (28f * unit);
         float cardHeight = 28f * unit;
         foreach (var (_, sample) in Samples)
             cardHeight += MathF.Max(line, TextLayout.Measure(text, sample, size, textWidth).Y + (line - text.LineHeight(size)));
-        var card = new Rectangle(margin, height - cardHeight - margin, width - (2f * margin), cardHeight);
+        var card = new Rectangle(margin, height - cardHeight - margin, cardWidth, cardHeight);
         Raylib.DrawRectangleRounded(card, 0.12f, 8, new Raylib_cs.Color(255, 252, 245, 215));
         Raylib.DrawRectangleRoundedLinesEx(card, 0.12f, 8, 2f * unit, new Raylib_cs.Color(196, 178, 150, 255));
         float y = card.Y + (14f * unit);

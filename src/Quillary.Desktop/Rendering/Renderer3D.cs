@@ -63,7 +63,7 @@ public sealed class Renderer3D : IDisposable
     private readonly Raylib_cs.Material _outlineMaterial;
     private readonly Raylib_cs.Material _flatMaterial;
     private readonly Texture2D _particleTexture;
-    private readonly Dictionary<string, int> _locations = [];
+    private readonly Dictionary<(uint Shader, string Name), int> _locations = [];
     private Matrix4x4 _savedProjection;
     private Matrix4x4 _savedModelView;
     private CameraView _view;
@@ -98,7 +98,7 @@ public sealed class Renderer3D : IDisposable
 
     private int Loc(Shader shader, string name)
     {
-        string key = shader.Id + ":" + name;
+        var key = (shader.Id, name);
         if (!_locations.TryGetValue(key, out int loc))
         {
             loc = Raylib.GetShaderLocation(shader, name);

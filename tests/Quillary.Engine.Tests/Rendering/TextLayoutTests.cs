@@ -29,6 +29,7 @@ public class TextLayoutTests
     [InlineData("ab abcdefghij", 4f, new[] { "ab", "abcd", "efgh", "ij" })]
     [InlineData("日本語です。", 2f, new[] { "日本", "語で", "す。" })]
     [InlineData("你好世界", 3f, new[] { "你好世", "界" })]
+    [InlineData("타일을 밀어 보세요", 6f, new[] { "타일을 밀어", "보세요" })]
     [InlineData("", 10f, new string[0])]
     [InlineData("one\r\ntwo", 0f, new[] { "one", "two" })]
     public void Lines_break_at_newlines_spaces_and_between_wide_characters(string text, float maxWidth, string[] expected)

@@ -10,7 +10,7 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 /// Line breaking shared by every host, so what is measured is what is drawn. Lines break at '\n',
 /// and, when a width is given, at spaces and between CJK characters (not before closing
 /// punctuation); a word wider than the line is broken between characters. Spaces at a soft break
-/// are dropped.
+/// are dropped. Korean breaks at spaces, as it is written with them.
 /// </summary>
 public static class TextLayout
 {
@@ -132,7 +132,7 @@ public static class TextLayout
             while (j < end && IsBreakingSpace(text[j])) j++;
             return j;
         }
-        if (IsWide(r.Value))
+        if (BreaksAnywhere(r.Value))
         {
             kind = Kind.Wide;
             int j = i + n;
@@ -149,7 +149,7 @@ public static class TextLayout
         while (k < end)
         {
             Rune.DecodeFromUtf16(text.AsSpan(k, end - k), out Rune next, out int nn);
-            if (IsBreakingSpace(next.Value) || IsWide(next.Value)) break;
+            if (IsBreakingSpace(next.Value) || BreaksAnywhere(next.Value)) break;
             k += nn;
         }
         return k;
@@ -163,6 +163,12 @@ public static class TextLayout
         (c >= 0x3400 && c <= 0x4DBF) || (c >= 0x4E00 && c <= 0x9FFF) || (c >= 0xA960 && c <= 0xA97F) ||
         (c >= 0xAC00 && c <= 0xD7A3) || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFE30 && c <= 0xFE4F) ||
         (c >= 0xFF00 && c <= 0xFF60) || (c >= 0xFFE0 && c <= 0xFFE6) || (c >= 0x20000 && c <= 0x3FFFD);
+
+    /// <summary>Wide characters a line may break between: Han, kana and full-width forms. Korean, written with spaces, breaks at them like Latin.</summary>
+    public static bool BreaksAnywhere(int c) => IsWide(c) && !IsHangul(c);
+
+    private static bool IsHangul(int c) =>
+        (c >= 0x1100 && c <= 0x11FF) || (c >= 0x3131 && c <= 0x318E) || (c >= 0xA960 && c <= 0xA97F) || (c >= 0xAC00 && c <= 0xD7AF);
 
     /// <summary>Punctuation that never starts a line.</summary>
     private static bool IsClosingPunctuation(int c) =>
