@@ -89,4 +89,15 @@ public static class Preferences
         get => Volatile.Read(ref _current);
         set => Volatile.Write(ref _current, value ?? throw new ArgumentNullException(nameof(value)));
     }
+
+    /// <summary>
+    /// Installs the desktop store kept in <paramref name="folder"/> (by default the application's
+    /// configuration folder) and returns it. Hosts call this once at start, after setting the folders.
+    /// </summary>
+    public static FilePreferenceStore UseFileStore(string? folder = null)
+    {
+        var store = FilePreferenceStore.InFolder(folder ?? Hosting.Application.ConfigPath);
+        Current = store;
+        return store;
+    }
 }

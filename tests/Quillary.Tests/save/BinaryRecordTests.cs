@@ -198,6 +198,13 @@ public sealed class BinaryRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_graph_that_refers_to_itself_is_refused()
+    {
+        RecordFormatException e = Assert.Throws<RecordFormatException>(() => NrbfRecordReader.Read(NrbfFixtures.SelfReferencing()));
+        Assert.Contains("itself", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_record_of_another_type_is_deleted_and_reads_as_none()
     {
         LocalSave_Binary.SaveRecord(new RecordObject(RecordType.Class("SaveInfo")).Add("hint_count", RecordType.Int32, 3), "stage_04");

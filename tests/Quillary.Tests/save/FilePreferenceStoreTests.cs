@@ -133,6 +133,24 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_host_installs_the_file_store_of_its_folder()
+    {
+        IPreferenceStore previous = Preferences.Current;
+        try
+        {
+            FilePreferenceStore store = Preferences.UseFileStore(_folder.Path);
+            Preferences.Current.SetString("k", "v");
+
+            Assert.Same(store, Preferences.Current);
+            Assert.Equal("v", new FilePreferenceStore(StorePath).GetString("k"));
+        }
+        finally
+        {
+            Preferences.Current = previous;
+        }
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_keeps_the_store_working_in_memory()
     {
         string blocked = _folder.File("blocker");

@@ -119,6 +119,15 @@ public static class NrbfFixtures
             .ClassWithMembersAndTypes(1, typeName, 2, ("clear_count", Primitive, Int32)).I32(1)
             .End();
 
+    /// <summary>A class whose member refers back to the class itself.</summary>
+    public static byte[] SelfReferencing() =>
+        new Payload()
+            .Header(rootId: 1)
+            .Library(2, Lib)
+            .ClassWithMembersAndTypes(1, "Save_Tileinfo", 2, ("clear_count", Primitive, Int32), ("self", Class, ("Save_Tileinfo", 2)))
+                .I32(1).Ref(1)
+            .End();
+
     /// <summary>A minimal record builder: every method appends one record or value exactly as laid out by MS-NRBF.</summary>
     private sealed class Payload
     {
