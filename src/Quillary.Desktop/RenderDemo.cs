@@ -229,6 +229,13 @@ public static class RenderDemo
         Animator bob = labelObject.AddComponent<Animator>();
         bob.States = [new AnimatorState { Name = "bob", Length = 2f, Loop = true, Tracks = [new AnimationTrack("", AnimatedChannel.PositionY, AnimationCurve.Sine(0.06f, 0.5f))] }];
         bob.Play("bob");
+
+        // A label painted on the front of the board, lying in its object's plane.
+        TextLabel3D sign = Place("sign", new Vector3(0f, -0.41f, -2.362f), board).AddComponent<TextLabel3D>();
+        sign.Text = "Chapter 1 · 第一章";
+        sign.FontSize = 2.2f;
+        sign.Color = Hex("#5A4330");
+        sign.Billboard = false;
         _ = world;
     }
 

@@ -100,9 +100,8 @@ public sealed class ScenePass : IRenderPass, IDisposable
         {
             if (e.IsActiveAndEnabled && e.SceneObject.World == world && camera.DrawsLayer(e.SceneObject.Layer)) _renderer.DrawParticles(e.Particles);
         }
-        _renderer.End();
-
         DrawLabels(world, camera, view);
+        _renderer.End();
     }
 
     private static BackgroundGradient? ActiveGradient(World world)
@@ -115,32 +114,83 @@ public sealed class ScenePass : IRenderPass, IDisposable
         return null;
     }
 
-    /// <summary>3D labels as text on the picture at their projected place, sized by distance, far ones first.</summary>
+    /// <summary>
+    /// 3D labels as glyph quads in the scene, depth-tested, far ones first: a billboard along the
+    /// camera's axes, any other in its object's XY plane. Glyphs are rasterised near the size they
+    /// appear on screen, so labels stay sharp near and far.
+    /// </summary>
     private void DrawLabels(World world, Camera camera, in CameraView view)
     {
-        if (_text is null) return;
+        if (_text is null || !_text.HasFonts) return;
         _labels.Clear();
         foreach (TextLabel3D label in RenderRegistry.Labels)
         {
             if (!label.IsActiveAndEnabled || label.SceneObject.World != world || string.IsNullOrEmpty(label.Text) || !camera.DrawsLayer(label.SceneObject.Layer)) continue;
-            Vector3 screen = view.ToScreen(label.Transform.Position);
-            if (screen.Z > camera.NearClip && screen.Z < camera.FarClip) _labels.Add((label, screen.Z));
+            float depth = Vector3.Transform(label.Transform.Position, view.View).Z;
+            if (depth > camera.NearClip && depth < camera.FarClip) _labels.Add((label, depth));
         }
+        if (_labels.Count == 0) return;
         _labels.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        Matrix4x4.Invert(view.View, out Matrix4x4 eye);
+        var cameraRight = new Vector3(eye.M11, eye.M12, eye.M13);
+        var cameraUp = new Vector3(eye.M21, eye.M22, eye.M23);
         float tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         foreach (var (label, depth) in _labels)
         {
-            Vector3 screen = view.ToScreen(label.Transform.Position);
             float pixelsPerUnit = camera.Orthographic ? view.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f)) : view.Height / (2f * tanHalf * depth);
-            float scale = label.Transform.LossyScale.Y;
-            float size = label.WorldFontSize * MathF.Abs(scale) * pixelsPerUnit;
-            if (size < 2f) continue;
-            float maxWidth = label.MaxWidth > 0f ? label.MaxWidth * MathF.Abs(scale) * pixelsPerUnit : 0f;
-            Vector2 measured = TextLayout.Measure(_text, label.Text, size, maxWidth > 0f ? maxWidth : float.PositiveInfinity, label.LineSpacing, label.Bold);
-            float box = maxWidth > 0f ? maxWidth : measured.X;
-            var origin = new Vector2(screen.X - (box * 0.5f), screen.Y - (measured.Y * 0.5f));
-            _text.Draw(label.Text, origin, size, label.Color, label.Alignment, box, label.LineSpacing, label.Bold);
+            Vector3 scale = label.Transform.LossyScale;
+            float em = label.WorldFontSize;
+            float emOnScreen = em * MathF.Abs(scale.Y) * pixelsPerUnit;
+            if (emOnScreen < 1.5f) continue;
+            int px = Math.Clamp((int)MathF.Round(emOnScreen), 6, 160);
+            float k = em / px; // object units per layout pixel
+            Vector3 origin, right, up;
+            if (label.Billboard)
+            {
+                origin = label.Transform.Position;
+                right = cameraRight * (k * MathF.Abs(scale.X));
+                up = cameraUp * (k * MathF.Abs(scale.Y));
+            }
+            else
+            {
+                Matrix4x4 m = label.Transform.LocalToWorld;
+                origin = m.Translation;
+                right = Vector3.TransformNormal(Vector3.UnitX, m) * k;
+                up = Vector3.TransformNormal(Vector3.UnitY, m) * k;
+            }
+            float boxWidth = label.MaxWidth > 0f ? label.MaxWidth / k : 0f;
+            Vector2 size = TextLayout.Measure(_text, label.Text, px, boxWidth > 0f ? boxWidth : float.PositiveInfinity, label.LineSpacing, label.Bold);
+            float box = boxWidth > 0f ? boxWidth : size.X;
+            var (r, g, b, a) = label.Color.ToBytes();
+            if (a == 0) continue;
+            // Layout pixels run right and down from the box's top-left corner; the box is centred on the object.
+            Vector3 topLeft = origin - (right * (box * 0.5f)) + (up * (size.Y * 0.5f));
+            _text.Walk(label.Text, Vector2.Zero, px, label.Alignment, box, label.LineSpacing, label.Bold, wrap: true, (page, src, dst) =>
+            {
+                float u0 = src.X / page.Width, v0 = src.Y / page.Height, u1 = (src.X + src.Width) / page.Width, v1 = (src.Y + src.Height) / page.Height;
+                Vector3 p0 = topLeft + (right * dst.X) - (up * dst.Y);
+                Vector3 dx = right * dst.Width, dy = up * dst.Height;
+                Rlgl.SetTexture(page.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+                Vector3 p1 = p0 - dy;
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+                Vector3 p2 = p0 - dy + dx;
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+                Vector3 p3 = p0 + dx;
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            });
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static Raylib_cs.Color ToRaylib(EColor c)

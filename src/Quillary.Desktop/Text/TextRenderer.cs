@@ -19,6 +19,9 @@ namespace Quillary.Desktop.Text;
 /// </summary>
 public sealed class TextRenderer : ITextMeasurer, IDisposable
 {
+    /// <summary>Receives one glyph: its atlas page, the part of the page, and where it goes in pixels (top-left origin, y down).</summary>
+    public delegate void GlyphVisitor(Texture2D page, Rectangle source, Rectangle destination);
+
     private readonly record struct GlyphKey(int Source, int Glyph, int Size);
 
     private readonly record struct Glyph(int Page, Rectangle Rect, int X0, int Y0);
@@ -197,14 +200,20 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/>; returns its width.</summary>
     public float DrawLine(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, EColor color, bool bold = false)
     {
+        var (r8, g8, b8, a8) = color.ToBytes();
+        var tint = new RColor(r8, g8, b8, a8);
+        return WalkLine(text, topLeft, fontSize, bold, a8 == 0 ? null : (page, src, dst) => Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0f, tint));
+    }
+
+    /// <summary>Lays out one line with its top-left corner at <paramref name="topLeft"/>, handing each visible glyph to <paramref name="visit"/>; returns its width.</summary>
+    public float WalkLine(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, bool bold, GlyphVisitor? visit)
+    {
         if (!(fontSize > 0f) || text.IsEmpty) return 0f;
         if (!HasFonts)
         {
             WarnNoFont();
             return _fallback.MeasureLine(text, fontSize, bold);
         }
-        var (r8, g8, b8, a8) = color.ToBytes();
-        var tint = new RColor(r8, g8, b8, a8);
         int px = Pixels(fontSize);
         var (ascent, _) = Metrics(px);
         float baseline = MathF.Round(topLeft.Y) + ascent;
@@ -221,10 +230,9 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
                 continue;
             }
             if (source == prevSource) pen += Source(source).GetGlyphKernAdvance(prevGlyph, glyph, px);
-            if (a8 > 0 && Rasterise(source, glyph, px) is { } g)
+            if (visit is not null && Rasterise(source, glyph, px) is { } g)
             {
-                var dest = new Rectangle(left + pen + g.X0, baseline + g.Y0, g.Rect.Width, g.Rect.Height);
-                Raylib.DrawTexturePro(_atlas.Pages[g.Page], g.Rect, dest, Vector2.Zero, 0f, tint);
+                visit(_atlas.Pages[g.Page], g.Rect, new Rectangle(left + pen + g.X0, baseline + g.Y0, g.Rect.Width, g.Rect.Height));
             }
             pen += Advance(source, glyph, px);
             prevSource = source;
@@ -241,6 +249,15 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     public Vector2 Draw(string text, Vector2 origin, float fontSize, EColor color, TextAnchor alignment = TextAnchor.Left,
         float boxWidth = 0f, float lineSpacing = 1f, bool bold = false, bool wrap = true)
     {
+        var (r8, g8, b8, a8) = color.ToBytes();
+        var tint = new RColor(r8, g8, b8, a8);
+        return Walk(text, origin, fontSize, alignment, boxWidth, lineSpacing, bold, wrap,
+            a8 == 0 ? null : (page, src, dst) => Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0f, tint));
+    }
+
+    /// <summary>Lays out wrapped, aligned text as <see cref="Draw"/> does, handing each glyph to <paramref name="visit"/>; returns the size.</summary>
+    public Vector2 Walk(string text, Vector2 origin, float fontSize, TextAnchor alignment, float boxWidth, float lineSpacing, bool bold, bool wrap, GlyphVisitor? visit)
+    {
         if (string.IsNullOrEmpty(text) || !(fontSize > 0f)) return Vector2.Zero;
         _lines.Clear();
         TextLayout.Wrap(this, text, fontSize, wrap && boxWidth > 0f ? boxWidth : float.PositiveInfinity, bold, _lines);
@@ -248,7 +265,8 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         foreach (TextLine line in _lines) widest = MathF.Max(widest, line.Width);
         float box = boxWidth > 0f ? boxWidth : widest;
         float step = LineHeight(fontSize) * lineSpacing;
-        for (int i = 0; i < _lines.Count; i++)
+        int count = _lines.Count;
+        for (int i = 0; i < count; i++)
         {
             TextLine line = _lines[i];
             float x = alignment switch
@@ -257,9 +275,9 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
                 TextAnchor.Right => origin.X + box - line.Width,
                 _ => origin.X,
             };
-            DrawLine(text.AsSpan(line.Start, line.Length), new Vector2(x, origin.Y + (i * step)), fontSize, color, bold);
+            WalkLine(text.AsSpan(line.Start, line.Length), new Vector2(x, origin.Y + (i * step)), fontSize, bold, visit);
         }
-        return new Vector2(widest, TextLayout.Height(this, _lines.Count, fontSize, lineSpacing));
+        return new Vector2(widest, TextLayout.Height(this, count, fontSize, lineSpacing));
     }
 
     public void Dispose()
