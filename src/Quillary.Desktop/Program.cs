@@ -1,5 +1,4 @@
 using Quillary.Desktop.Hosting;
-using Quillary.Engine;
 
 namespace Quillary.Desktop;
 
@@ -9,9 +8,7 @@ public static class Program
     {
         DesktopOptions? options = DesktopOptions.Parse(args, out int exitCode);
         if (options is null) return exitCode;
-
-        var host = new DesktopHost(options);
-        DesktopBoot.AddPasses(host);
-        return host.Run(world => DesktopBoot.Boot(world, options));
+        if (options.RenderDemo is { } demo) return RenderDemo.Run(demo, options.Width, options.Height);
+        return new DesktopHost(options).Run((host, world) => DesktopBoot.Start(host, world, options));
     }
 }

@@ -46,10 +46,10 @@ public static class SampleScene
         var objects = new List<SceneObject>();
 
         var camera = new SceneObject("Main Camera", null) { Tag = Camera.MainCameraTag };
-        camera.Transform.LocalPosition = new Vector3(0, 6.2f, -7.4f);
-        camera.Transform.LocalEulerAngles = new Vector3(38, 0, 0);
+        camera.Transform.LocalPosition = new Vector3(0, 6.9f, -7.2f);
+        camera.Transform.LocalEulerAngles = new Vector3(44, 0, 0);
         var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 42;
+        cam.FieldOfView = 45;
         cam.NearClip = 0.3f;
         cam.FarClip = 60;
         objects.Add(camera);
@@ -58,7 +58,7 @@ public static class SampleScene
         sun.Transform.LocalEulerAngles = new Vector3(52, -35, 0);
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = Color.Parse("#FFF1DC");
-        light.Intensity = 1.05f;
+        light.Intensity = 0.72f;
         objects.Add(sun);
 
         var env = new SceneObject("Environment", null);
@@ -67,12 +67,12 @@ public static class SampleScene
         e.AmbientSkyColor = Color.Parse("#B9D4F0");
         e.AmbientEquatorColor = Color.Parse("#D8CDB8");
         e.AmbientGroundColor = Color.Parse("#6E6250");
-        e.AmbientIntensity = 0.75f;
+        e.AmbientIntensity = 0.42f;
         e.Fog = true;
         e.FogMode = FogMode.Linear;
         e.FogColor = Color.Parse("#F3E5CF");
-        e.FogStartDistance = 7f;
-        e.FogEndDistance = 17f;
+        e.FogStartDistance = 7.5f;
+        e.FogEndDistance = 16f;
         var gradient = env.AddComponent<BackgroundGradient>();
         gradient.Top = Color.Parse("#8EC5EC");
         gradient.Bottom = Color.Parse("#F6E7CF");
@@ -93,7 +93,7 @@ public static class SampleScene
         SceneObject house = House();
         house.Transform.LocalPosition = new Vector3(-1.5f, 0, 1.5f);
         house.Transform.SetParent(board.Transform, keepWorld: false);
-        foreach (Vector3 at in new[] { new Vector3(0.5f, 0, 1.4f), new Vector3(-0.6f, 0, -1.6f), new Vector3(1.6f, 0, -1.4f) })
+        foreach (Vector3 at in new[] { new Vector3(-0.5f, 0, 1.5f), new Vector3(-1.5f, 0, -1.5f), new Vector3(1.5f, 0, -1.5f), new Vector3(1.5f, 0, 1.5f) })
         {
             SceneObject tree = Tree();
             tree.Transform.LocalPosition = at;
@@ -102,16 +102,16 @@ public static class SampleScene
         objects.Add(board);
 
         var title = new SceneObject("Title", null);
-        title.Transform.LocalPosition = new Vector3(0, 2.9f, 1.2f);
+        title.Transform.LocalPosition = new Vector3(0, 2.6f, 2.2f);
         var label = title.AddComponent<TextLabel3D>();
         label.Text = "Quillary\nКвиллари · 퀼러리";
-        label.FontSize = 5.5f;
+        label.FontSize = 3.2f;
         label.Bold = true;
         label.Color = Color.Parse("#3D3A52");
         objects.Add(title);
 
         var star = new SceneObject("Star", null);
-        star.Transform.LocalPosition = new Vector3(1.5f, 1.4f, 1.5f);
+        star.Transform.LocalPosition = new Vector3(0.5f, 1.3f, 1.5f);
         star.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
         var sprite = star.AddComponent<MeshRenderer>();
         sprite.Shape = MeshShape.Quad;

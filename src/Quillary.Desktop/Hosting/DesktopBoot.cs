@@ -1,4 +1,9 @@
+using Quillary.Desktop.Rendering;
+using Quillary.Desktop.Sprites;
+using Quillary.Desktop.Text;
 using Quillary.Engine;
+using Quillary.Engine.Content;
+using Quillary.Engine.Rendering.Text;
 using Quillary.Engine.Scene;
 
 namespace Quillary.Desktop.Hosting;
@@ -9,15 +14,28 @@ public static class DesktopBoot
     /// <summary>The scene shown when nothing else is asked for.</summary>
     public const string DefaultScene = "scene_sample";
 
-    public static void AddPasses(DesktopHost host)
+    /// <summary>Runs once the window exists: fonts, sprites, the passes, then the first scene.</summary>
+    public static IDisposable Start(DesktopHost host, World world, DesktopOptions options)
     {
-        _ = host;
+        var text = TextRenderer.Load(Path.Combine(Resources.Root, "Font"), FontLocator.CjkFor(options.Language ?? System.Globalization.CultureInfo.CurrentUICulture.Name));
+        if (!text.HasFonts) Log.Warning("No fonts were found; text will not be drawn.");
+        TextMeasure.Current = text;
+        var sprites = new SpriteCache();
+        var scene = new ScenePass(sprites, text);
+        host.AddPass(scene);
+
+        string name = options.Scene ?? DefaultScene;
+        Log.Info($"Opening scene '{name}'.");
+        world.LoadScene(name);
+        return new Owned(scene, sprites, text);
     }
 
-    public static void Boot(World world, DesktopOptions options)
+    private sealed class Owned(params IDisposable[] owned) : IDisposable
     {
-        string scene = options.Scene ?? DefaultScene;
-        Log.Info($"Opening scene '{scene}'.");
-        world.LoadScene(scene);
+        public void Dispose()
+        {
+            foreach (IDisposable d in owned) d.Dispose();
+            TextMeasure.Current = new ApproximateTextMeasurer();
+        }
     }
 }

@@ -39,7 +39,7 @@ public sealed class DesktopHost
     public void AddPass(IRenderPass pass) => _passes.Add(pass);
 
     /// <summary>Opens the window and runs until the player closes it or the game quits. Returns the exit code.</summary>
-    public int Run(Action<World> boot)
+    public int Run(Func<DesktopHost, World, IDisposable?> boot)
     {
         (string data, string config) = DesktopPaths.Resolve(_options.DataDir);
         Directory.CreateDirectory(data);
@@ -77,9 +77,10 @@ public sealed class DesktopHost
             _shotFile = shot;
         }
 
+        IDisposable? booted = null;
         try
         {
-            boot(World);
+            booted = boot(this, World);
             while (true)
             {
                 if (Raylib.WindowShouldClose()) break;
@@ -110,6 +111,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            booted?.Dispose();
             _audio?.Dispose();
             AudioOutput.Backend = new SilentAudioBackend();
             if (AudioAvailable) Raylib.CloseAudioDevice();
@@ -160,6 +162,7 @@ public sealed class DesktopHost
         {
             // Read the back buffer before the swap: a capture after it can be stale.
             _pendingShot = null;
+            Rlgl.DrawRenderBatchActive(); // flush batched 2D (text, sprites) into the buffer first
             Screenshot.Save(file);
             if (_quitAfterShot) world.QuitRequested = true;
         }
