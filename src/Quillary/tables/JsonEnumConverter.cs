@@ -28,18 +28,48 @@ public sealed class JsonEnumConverter : JsonConverterFactory
         return (JsonConverter)Activator.CreateInstance(typeof(EnumCell<>).MakeGenericType(typeToConvert))!;
     }
 
-    /// <summary>The cell as text: null for null, the raw digits of a number, the literal of true/false.</summary>
-    internal static string? ReadText(ref Utf8JsonReader reader) => reader.TokenType switch
-    {
-        JsonTokenType.Null => null,
-        JsonTokenType.String => reader.GetString(),
-        JsonTokenType.Number => Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan),
-        JsonTokenType.True => "true",
-        JsonTokenType.False => "false",
-        _ => throw new JsonException($"Expected a single value, found {reader.TokenType}."),
-    };
+    /// <summary>Cells longer than this are read through a heap string; every real cell is far shorter.</summary>
+    private const int ShortCell = 128;
 
-    private static JsonException Unreadable(string text, Type type) =>
+    /// <summary>
+    /// Writes the cell as text into <paramref name="buffer"/> and gives its length, or gives it in
+    /// <paramref name="heap"/> when it does not fit: nothing for null, the raw digits of a number,
+    /// the literal of true/false, a string's content.
+    /// </summary>
+    internal static int ReadText(ref Utf8JsonReader reader, scoped Span<char> buffer, out string? heap)
+    {
+        heap = null;
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null:
+                return 0;
+            case JsonTokenType.True:
+                heap = "true";
+                return 0;
+            case JsonTokenType.False:
+                heap = "false";
+                return 0;
+            case JsonTokenType.String when reader.ValueIsEscaped || reader.HasValueSequence:
+                heap = reader.GetString();
+                return 0;
+            case JsonTokenType.Number when reader.HasValueSequence:
+                heap = Encoding.UTF8.GetString(reader.ValueSequence.ToArray());
+                return 0;
+            case JsonTokenType.String:
+            case JsonTokenType.Number:
+                ReadOnlySpan<byte> raw = reader.ValueSpan;
+                if (raw.Length > buffer.Length)
+                {
+                    heap = Encoding.UTF8.GetString(raw);
+                    return 0;
+                }
+                return Encoding.UTF8.GetChars(raw, buffer);
+            default:
+                throw new JsonException($"Expected a single value, found {reader.TokenType}.");
+        }
+    }
+
+    private static JsonException Unreadable(ReadOnlySpan<char> text, Type type) =>
         new($"'{text}' cannot be read as {type.Name}.");
 
     private sealed class BoolCell : JsonConverter<bool>
@@ -48,10 +78,12 @@ public sealed class JsonEnumConverter : JsonConverterFactory
 
         public override bool Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            string? text = ReadText(ref reader);
-            if (string.IsNullOrEmpty(text)) return false;
-            if (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase)) return true;
-            if (string.Equals(text, "false", StringComparison.OrdinalIgnoreCase)) return false;
+            Span<char> buffer = stackalloc char[ShortCell];
+            int length = ReadText(ref reader, buffer, out string? heap);
+            ReadOnlySpan<char> text = heap ?? (ReadOnlySpan<char>)buffer[..length];
+            if (text.IsEmpty) return false;
+            if (text.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+            if (text.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
             if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n)) return n == 1;
             throw Unreadable(text, typeof(bool));
         }
@@ -66,8 +98,10 @@ public sealed class JsonEnumConverter : JsonConverterFactory
 
         public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            string? text = ReadText(ref reader);
-            if (string.IsNullOrEmpty(text)) return 0;
+            Span<char> buffer = stackalloc char[ShortCell];
+            int length = ReadText(ref reader, buffer, out string? heap);
+            ReadOnlySpan<char> text = heap ?? (ReadOnlySpan<char>)buffer[..length];
+            if (text.IsEmpty) return 0;
             return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw Unreadable(text, typeof(int));
         }
 
@@ -81,8 +115,10 @@ public sealed class JsonEnumConverter : JsonConverterFactory
 
         public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            string? text = ReadText(ref reader);
-            if (string.IsNullOrEmpty(text)) return 0;
+            Span<char> buffer = stackalloc char[ShortCell];
+            int length = ReadText(ref reader, buffer, out string? heap);
+            ReadOnlySpan<char> text = heap ?? (ReadOnlySpan<char>)buffer[..length];
+            if (text.IsEmpty) return 0;
             return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) ? n : throw Unreadable(text, typeof(long));
         }
 
@@ -96,8 +132,10 @@ public sealed class JsonEnumConverter : JsonConverterFactory
 
         public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            string? text = ReadText(ref reader);
-            if (string.IsNullOrEmpty(text)) return 0f;
+            Span<char> buffer = stackalloc char[ShortCell];
+            int length = ReadText(ref reader, buffer, out string? heap);
+            ReadOnlySpan<char> text = heap ?? (ReadOnlySpan<char>)buffer[..length];
+            if (text.IsEmpty) return 0f;
             return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : throw Unreadable(text, typeof(float));
         }
 
@@ -108,6 +146,7 @@ public sealed class JsonEnumConverter : JsonConverterFactory
     private sealed class EnumCell<TEnum> : JsonConverter<TEnum> where TEnum : struct, Enum
     {
         private static readonly Dictionary<string, TEnum> ByName = BuildNames();
+        private static readonly Dictionary<string, TEnum>.AlternateLookup<ReadOnlySpan<char>> ByNameSpan = ByName.GetAlternateLookup<ReadOnlySpan<char>>();
         private static readonly Type Underlying = Enum.GetUnderlyingType(typeof(TEnum));
 
         public override bool HandleNull => true;
@@ -121,9 +160,11 @@ public sealed class JsonEnumConverter : JsonConverterFactory
 
         public override TEnum Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            string? text = ReadText(ref reader);
-            if (string.IsNullOrEmpty(text)) return default;
-            if (ByName.TryGetValue(text, out TEnum named)) return named;
+            Span<char> buffer = stackalloc char[ShortCell];
+            int length = ReadText(ref reader, buffer, out string? heap);
+            ReadOnlySpan<char> text = heap ?? (ReadOnlySpan<char>)buffer[..length];
+            if (text.IsEmpty) return default;
+            if (ByNameSpan.TryGetValue(text, out TEnum named)) return named;
             if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n))
             {
                 try

@@ -51,6 +51,9 @@ public abstract class TableReader<T> : ITable where T : TableReader<T>
     /// <summary>Fills the table's maps from the file text.</summary>
     protected internal abstract void LoadDatas(string jsonValue);
 
+    /// <summary>Fills the table's maps from the file's UTF-8 bytes after the mark (the path the loader takes).</summary>
+    protected internal virtual void LoadDatas(ReadOnlySpan<byte> utf8Json) => LoadDatas(Encoding.UTF8.GetString(utf8Json));
+
     public abstract string GetFilename();
 
     public bool Load(string filename, bool fromResources)
@@ -64,7 +67,8 @@ public abstract class TableReader<T> : ITable where T : TableReader<T>
     public virtual void OnCompleted(TextAsset? asset)
     {
         if (asset is null) return;
-        LoadDatas(DecodeBody(asset.Bytes));
+        byte[] bytes = asset.Bytes;
+        LoadDatas(bytes.Length <= 3 ? ReadOnlySpan<byte>.Empty : bytes.AsSpan(3));
     }
 
     /// <summary>The file's text after its three-byte mark.</summary>
@@ -75,23 +79,42 @@ public abstract class TableReader<T> : ITable where T : TableReader<T>
     public List<TRow>? LoadDataListT<TRow>(string jsonValue) where TRow : class
     {
         if (string.IsNullOrEmpty(jsonValue)) return null;
-        List<TRow>? rows;
         try
         {
-            rows = JsonSerializer.Deserialize<List<TRow>>(jsonValue, JsonOptions);
+            return Accept(JsonSerializer.Deserialize<List<TRow>>(jsonValue, JsonOptions));
         }
         catch (JsonException e)
         {
-            Log.Error($"Table '{GetFilename()}' could not be read: {e.Message}");
-            return null;
+            return Reject<TRow>(e.Message);
         }
-        if (rows is null || rows.Exists(static r => r is null))
+    }
+
+    /// <summary>The same from UTF-8 bytes, without a detour through a string.</summary>
+    public List<TRow>? LoadDataListT<TRow>(ReadOnlySpan<byte> utf8Json) where TRow : class
+    {
+        if (utf8Json.IsEmpty) return null;
+        try
         {
-            Log.Error($"Table '{GetFilename()}' could not be read: it is not an array of rows.");
-            return null;
+            return Accept(JsonSerializer.Deserialize<List<TRow>>(utf8Json, JsonOptions));
         }
+        catch (JsonException e)
+        {
+            return Reject<TRow>(e.Message);
+        }
+    }
+
+    private List<TRow>? Accept<TRow>(List<TRow>? rows) where TRow : class
+    {
+        if (rows is null || rows.Exists(static r => r is null)) return Reject<TRow>("it is not an array of rows.");
         Loaded = true;
         return rows;
+    }
+
+    /// <summary>Reports a file that cannot be read; the table stays empty.</summary>
+    protected List<TRow>? Reject<TRow>(string reason)
+    {
+        Log.Error($"Table '{GetFilename()}' could not be read: {reason}");
+        return null;
     }
 
     /// <summary>Stores a row under a key that must be unique; a repeated key keeps the first row and is reported.</summary>

@@ -22,9 +22,12 @@ public sealed class TblStageText : TableReader<TblStageText>
 
     public override string GetFilename() => FileName;
 
-    protected internal override void LoadDatas(string jsonValue)
+    protected internal override void LoadDatas(string jsonValue) => Store(LoadDataListT<DataTable>(jsonValue));
+
+    protected internal override void LoadDatas(ReadOnlySpan<byte> utf8Json) => Store(LoadDataListT<DataTable>(utf8Json));
+
+    private void Store(List<DataTable>? rows)
     {
-        List<DataTable>? rows = LoadDataListT<DataTable>(jsonValue);
         if (rows is null) return;
         foreach (DataTable row in rows)
         {

@@ -27,9 +27,12 @@ public sealed class TblStargroup : TableReader<TblStargroup>
 
     public override string GetFilename() => FileName;
 
-    protected internal override void LoadDatas(string jsonValue)
+    protected internal override void LoadDatas(string jsonValue) => Store(LoadDataListT<DataTable>(jsonValue));
+
+    protected internal override void LoadDatas(ReadOnlySpan<byte> utf8Json) => Store(LoadDataListT<DataTable>(utf8Json));
+
+    private void Store(List<DataTable>? rows)
     {
-        List<DataTable>? rows = LoadDataListT<DataTable>(jsonValue);
         if (rows is null) return;
         var parsed = new Dictionary<int, DataTable>();
         foreach (DataTable row in rows)

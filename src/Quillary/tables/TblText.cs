@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using Quillary.Save;
 
 namespace Quillary.Tables;
@@ -92,17 +94,88 @@ public sealed class TblText : TableReader<TblText>
     /// <summary>Fills the table in the language of the settings record, read once.</summary>
     protected internal override void LoadDatas(string jsonValue) => LoadDatas(jsonValue, LocalSaveInfo.LanguageCode);
 
+    protected internal override void LoadDatas(ReadOnlySpan<byte> utf8Json) => LoadDatas(utf8Json, LocalSaveInfo.LanguageCode);
+
     /// <summary>Fills the table from the file text in the language of <paramref name="languageCode"/>.</summary>
-    internal void LoadDatas(string jsonValue, int languageCode)
+    internal void LoadDatas(string jsonValue, int languageCode) =>
+        LoadDatas(string.IsNullOrEmpty(jsonValue) ? [] : Encoding.UTF8.GetBytes(jsonValue), languageCode);
+
+    /// <summary>
+    /// Fills the table from the file's UTF-8 bytes in the language of <paramref name="languageCode"/>.
+    /// Only the key and the chosen column of each row are kept; the other columns are checked and skipped.
+    /// </summary>
+    internal void LoadDatas(ReadOnlySpan<byte> utf8Json, int languageCode)
     {
         Language = ColumnFor(languageCode);
-        List<DataTable>? rows = LoadDataListT<DataTable>(jsonValue);
-        if (rows is null) return;
-        foreach (DataTable row in rows)
+        if (utf8Json.IsEmpty) return;
+        Dictionary<string, string> texts;
+        try
         {
-            // The first row of a key wins; an empty text stays empty rather than borrowing another language.
-            if (!string.IsNullOrEmpty(row.TextKey)) _texts.TryAdd(row.TextKey, row.Column(Language));
+            texts = ReadColumn(utf8Json, Language);
         }
+        catch (JsonException e)
+        {
+            Reject<DataTable>(e.Message);
+            return;
+        }
+        catch (InvalidOperationException e)
+        {
+            Reject<DataTable>(e.Message);
+            return;
+        }
+        foreach (KeyValuePair<string, string> pair in texts) _texts.TryAdd(pair.Key, pair.Value);
+        Loaded = true;
+    }
+
+    private static readonly byte[][] ColumnNames = [.. Enum.GetNames<TextColumn>().Select(Encoding.UTF8.GetBytes)];
+
+    /// <summary>
+    /// Reads the rows as the row record would be read (an array of objects, texts as strings or null,
+    /// unknown keys ignored), keeping for each key the first row's text in <paramref name="column"/>.
+    /// </summary>
+    private static Dictionary<string, string> ReadColumn(ReadOnlySpan<byte> json, TextColumn column)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) throw new JsonException("The text table is not a JSON array.");
+        byte[] chosen = ColumnNames[(int)column];
+        int rowNumber = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"Row {rowNumber} is not an object.");
+            string? key = null;
+            string? text = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isKey = reader.ValueTextEquals("TextKey"u8);
+                bool isChosen = !isKey && reader.ValueTextEquals(chosen);
+                bool isText = isKey || isChosen || IsColumnName(ref reader);
+                if (!reader.Read()) break;
+                if (!isText)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.Null))
+                    throw new JsonException($"Row {rowNumber} holds a {reader.TokenType} where a text belongs.");
+                if (isKey) key = reader.GetString();
+                else if (isChosen) text = reader.GetString();
+            }
+            if (!string.IsNullOrEmpty(key)) texts.TryAdd(key, text ?? "");
+            rowNumber++;
+        }
+        // Anything after the closing bracket fails the reader, as it fails the row parser.
+        while (reader.Read()) { }
+        return texts;
+    }
+
+    private static bool IsColumnName(ref Utf8JsonReader reader)
+    {
+        foreach (byte[] name in ColumnNames)
+        {
+            if (reader.ValueTextEquals(name)) return true;
+        }
+        return false;
     }
 
     /// <summary>The text of a key in the loaded language, or the key itself when the table lacks it.</summary>

@@ -144,7 +144,8 @@ public sealed class ConstSkinTextTests
            "Spanish": "es", "Portuguese": "pt", "Turkish": "tr", "Indonesian": "id", "Chinese_CN": "cn", "Chinese_TW": "tw"},
           {"TextKey": "T_AD_RETRY", "Korean": "ko2", "English": "en2", "Japanese": "ja2", "Russian": "ru2", "French": "fr2", "German": "de2",
            "Spanish": "es2", "Portuguese": "pt2", "Turkish": "tr2", "Indonesian": "id2", "Chinese_CN": "cn2", "Chinese_TW": "tw2"},
-          {"TextKey": "ONLY_EN", "English": "english only", "Korean": ""},
+          {"TextKey": "ONLY_EN", "English": "english only"},
+          {"TextKey": "EMPTY_KO", "English": "english", "Korean": "", "Japanese": "ja"},
           {"TextKey": "", "English": "no key"}
         ]
         """;
@@ -180,6 +181,7 @@ public sealed class ConstSkinTextTests
         using var scope = new TableScope();
         TblText.Instance.LoadDatas(Texts, 23);
         Assert.Equal("", Tm.Text("ONLY_EN"));
+        Assert.Equal("", Tm.Text("EMPTY_KO"));
         Assert.True(TblText.Instance.Contains("ONLY_EN"));
     }
 
@@ -190,7 +192,7 @@ public sealed class ConstSkinTextTests
         TblText.Instance.LoadDatas(Texts, 10);
         Assert.Equal("T_NOT_THERE", Tm.Text("T_NOT_THERE"));
         Assert.Equal("T_NOT_THERE", Tm.Text("T_NOT_THERE", ignoreWarning: true));
-        Assert.Equal(2, TblText.Instance.Count());
+        Assert.Equal(3, TblText.Instance.Count());
     }
 
     [Fact]
@@ -207,5 +209,34 @@ public sealed class ConstSkinTextTests
         Assert.Equal("tw", Tm.Text("T_AD_RETRY"));
         scope.LoadAllTables();
         Assert.Equal("ja", Tm.Text("T_AD_RETRY"));
+    }
+
+    [Theory]
+    [InlineData("""[{"TextKey":"A","Korean":5}]""")]
+    [InlineData("""[{"TextKey":1,"English":"a"}]""")]
+    [InlineData("""[{"TextKey":"A","English":["a"]}]""")]
+    [InlineData("""{"TextKey":"A","English":"a"}""")]
+    [InlineData("""[{"TextKey":"A","English":"a"}] []""")]
+    [InlineData("""[{"TextKey":"A","English":"a"},""")]
+    [InlineData("""[{"TextKey":"A","English":"a"}, null]""")]
+    public void A_text_file_that_is_not_an_array_of_text_rows_stays_empty_and_is_logged(string json)
+    {
+        using var scope = new TableScope();
+        TblText.Instance.LoadDatas(json, 10);
+        Assert.Equal(0, TblText.Instance.Count());
+        Assert.False(TblText.Instance.Loaded);
+        Assert.Contains(scope.Errors, e => e.Contains("Tbl_Text", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Unknown_keys_of_a_text_row_are_ignored_whatever_they_hold()
+    {
+        using var scope = new TableScope();
+        TblText.Instance.LoadDatas("""[{"Notes":{"who":["me", 1]},"TextKey":"A","Count":3,"English":"a","French":null}]""", 14);
+        Assert.Equal("", Tm.Text("A"));
+        TblText.Instance.Destroy();
+        TblText.Instance.LoadDatas("""[{"Notes":{"who":["me", 1]},"TextKey":"A","Count":3,"English":"a","French":null}]""", 10);
+        Assert.Equal("a", Tm.Text("A"));
+        Assert.Empty(scope.Errors);
     }
 }

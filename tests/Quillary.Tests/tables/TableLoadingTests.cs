@@ -163,3 +163,21 @@ public sealed class TableLoadingTests
         Assert.False(Tm.HasInstance);
     }
 }
+
+[Collection(GameStatics.Name)]
+public sealed class BrokenEncodingTests
+{
+    [Fact]
+    public void A_file_that_is_not_utf8_stays_empty_and_is_logged()
+    {
+        using var scope = new TableScope();
+        byte[] latin1 = [0xEF, 0xBB, 0xBF, .. Encoding.Latin1.GetBytes("""[{"index":1,"Mode":"Chapter1","Number":1,"Prepab":"café"}]""")];
+        TblStage.Instance.OnCompleted(new Engine.Content.TextAsset("t", latin1));
+        Assert.Equal(0, TblStage.Instance.Count());
+
+        byte[] texts = [0xEF, 0xBB, 0xBF, .. Encoding.Latin1.GetBytes("""[{"TextKey":"Title","English":"Café"}]""")];
+        TblText.Instance.OnCompleted(new Engine.Content.TextAsset("t", texts));
+        Assert.Equal(0, TblText.Instance.Count());
+        Assert.Equal(2, scope.Errors.Count());
+    }
+}
