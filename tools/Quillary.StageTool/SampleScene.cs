@@ -62,12 +62,11 @@ public static class SampleScene
         objects.Add(sun);
 
         var env = new SceneObject("Environment", null);
-        var e = env.AddComponent<SceneEnvironment>();
+        RenderSettings e = env.AddComponent<SceneEnvironment>().Settings;
         e.AmbientSource = AmbientSource.Gradient;
-        e.AmbientSkyColor = Color.Parse("#B9D4F0");
-        e.AmbientEquatorColor = Color.Parse("#D8CDB8");
-        e.AmbientGroundColor = Color.Parse("#6E6250");
-        e.AmbientIntensity = 0.42f;
+        e.AmbientSkyColor = Color.Parse("#7F93AA");
+        e.AmbientEquatorColor = Color.Parse("#8C8474");
+        e.AmbientGroundColor = Color.Parse("#4A4236");
         e.Fog = true;
         e.FogMode = FogMode.Linear;
         e.FogColor = Color.Parse("#F3E5CF");

@@ -61,6 +61,7 @@ public sealed class RenderSettings
     public float FogEndDistance = 300f;
 
     /// <summary>The flat ambient colour (the sky colour, as a flat source uses it).</summary>
+    [Transient]
     public Color AmbientLight
     {
         get => AmbientSkyColor;
@@ -79,6 +80,12 @@ public sealed class RenderSettings
             }
             return null;
         }
+    }
+
+    /// <summary>Takes every setting of another instance (a scene file's environment).</summary>
+    public void CopyFrom(RenderSettings other)
+    {
+        foreach (SavedMember m in SavedMembers.Of(typeof(RenderSettings))) m.Set(this, m.Get(other));
     }
 
     /// <summary>The three ambient colours (sky, equator, ground) the shader blends by the surface's facing.</summary>
