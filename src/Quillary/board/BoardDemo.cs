@@ -1,0 +1,83 @@
+using System.Numerics;
+using Quillary.Engine.Rendering;
+using Quillary.Engine.Scene;
+
+namespace Quillary.Board;
+
+/// <summary>
+/// A bare stage scene for playing one diorama on its own: a camera framed by the diorama, a sun,
+/// soft ambient light and a sky gradient, the puzzle slot, 3D clicks on the tiles and the board.
+/// </summary>
+public static class BoardDemo
+{
+    /// <summary>
+    /// Builds the scene in <paramref name="world"/> and loads the diorama at <paramref name="path"/>
+    /// ("StageMap/board_road_3x3" or "board_road_3x3"). Returns the board; it holds no stage when
+    /// the diorama could not be loaded.
+    /// </summary>
+    public static TileManager Boot(World world, string path)
+    {
+        World? previous = World.Current;
+        World.Current = world;
+        try
+        {
+            var cameraObject = new SceneObject("Main Camera", world) { Tag = Camera.MainCameraTag };
+            Camera camera = cameraObject.AddComponent<Camera>();
+            camera.FieldOfView = 40f;
+            camera.NearClip = 0.3f;
+            camera.FarClip = 80f;
+            camera.ClearFlags = CameraClearFlags.Skybox;
+            camera.BackgroundColor = Color.Parse("#BFDDF2");
+            CameraStage stageCamera = cameraObject.AddComponent<CameraStage>();
+            stageCamera.myCamera = camera;
+            cameraObject.Transform.LocalPosition = new Vector3(0f, 6f, -6f);
+            cameraObject.Transform.LookAt(Vector3.Zero);
+
+            var sunObject = new SceneObject("Sun", world);
+            sunObject.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
+            DirectionalLight sun = sunObject.AddComponent<DirectionalLight>();
+            sun.Color = Color.Parse("#FFF1DC");
+            sun.Intensity = 1.05f;
+
+            var environmentObject = new SceneObject("Environment", world);
+            SceneEnvironment environment = environmentObject.AddComponent<SceneEnvironment>();
+            environment.AmbientSource = AmbientSource.Gradient;
+            environment.AmbientSkyColor = Color.Parse("#B9D4F0");
+            environment.AmbientEquatorColor = Color.Parse("#D8CDB8");
+            environment.AmbientGroundColor = Color.Parse("#6E6250");
+            environment.AmbientIntensity = 0.8f;
+            environment.Sun = sun;
+            BackgroundGradient sky = environmentObject.AddComponent<BackgroundGradient>();
+            sky.Top = Color.Parse("#8EC5EC");
+            sky.Bottom = Color.Parse("#F6E7CF");
+
+            var managerObject = new SceneObject("PuzzleManager", world) { Tag = PuzzleManager.ManagerTag };
+            var slot = new SceneObject("puzzle_parent", world);
+            slot.Transform.SetParent(managerObject.Transform, keepWorld: false);
+            PuzzleManager puzzle = managerObject.AddComponent<PuzzleManager>();
+            puzzle.puzzle_parent = slot;
+            puzzle.puzzle_camera = stageCamera;
+            PuzzleHelper.puzzleManager = puzzle;
+
+            PickClickSystem.Install(world);
+
+            TileManager board = TileManager.Instance;
+            board.LoadStage(StagePath(path));
+            return board;
+        }
+        finally
+        {
+            World.Current = previous;
+        }
+    }
+
+    /// <summary>A diorama's path inside "StageMap", from a resource path or a bare name.</summary>
+    public static string StagePath(string path)
+    {
+        string p = path.Replace('\\', '/').Trim();
+        string prefix = TileManager.StageMapFolder + "/";
+        if (p.StartsWith(prefix, StringComparison.Ordinal)) p = p[prefix.Length..];
+        if (p.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) p = p[..^5];
+        return p;
+    }
+}
