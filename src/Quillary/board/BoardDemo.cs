@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using Quillary.Engine.Rendering;
 using Quillary.Engine.Scene;
+using Quillary.Engine.Timing;
 
 namespace Quillary.Board;
 
@@ -68,6 +70,28 @@ public static class BoardDemo
         finally
         {
             World.Current = previous;
+        }
+    }
+
+    /// <summary>
+    /// Plays the board back to solved by tapping, one slide after another, the cells of
+    /// <see cref="TileManager.Solution_Cells"/>; the clear follows the last slide. Returns the
+    /// running sequence (already finished when there is nothing to do).
+    /// </summary>
+    public static RoutineHandle StartSolve(TileManager board) => board.StartRoutine(Solve(board, board.Solution_Cells()));
+
+    private static IEnumerator Solve(TileManager board, IReadOnlyList<Vector3> cells)
+    {
+        TileInfo? empty = board.TileAtEmpty;
+        foreach (Vector3 cell in cells)
+        {
+            // The clear shows the empty cell's piece: the board is solved, stop playing.
+            if (empty != null && empty.isVisible) yield break;
+            while (board.IsMoveSequenceSet || (board.gameMode != GameMode.Play && board.gameMode != GameMode.Tutorial)) yield return null;
+            if (empty != null && empty.isVisible) yield break;
+            if (!board.Grid.TryGetValue(cell, out TileInfo? tile)) yield break;
+            tile.OnTap();
+            yield return null;
         }
     }
 

@@ -11,10 +11,16 @@ public sealed partial class TileManager
     /// <summary>Slides made per movable tile when dealing a board.</summary>
     internal const int ShuffleSlidesPerTile = 12;
 
+    /// <summary>The cells the empty cell has passed through since the deal, while only slides were made.</summary>
+    [NonSerialized] internal readonly List<Vector3> hole_path = [];
+    [NonSerialized] internal bool hole_path_known;
+
     /// <summary>Deals the board: rearranges the working arrangement so that no group stays solved, then opens the stage.</summary>
     public void Shuffle_Tile()
     {
         empty_tile = null;
+        hole_path.Clear();
+        hole_path_known = false;
         for (int i = 0; i < hash_tiles.Count; i++)
         {
             TileInfo tile = hash_tiles.ValueAt(i);
@@ -24,7 +30,12 @@ public sealed partial class TileManager
                 break;
             }
         }
-        if (empty_tile is not null) Deal(empty_tile);
+        if (empty_tile is not null)
+        {
+            hole_path.Add(empty_tile.change_pos);
+            hole_path_known = true;
+            Deal(empty_tile);
+        }
         Shuffle_AniTile_Place();
     }
 
@@ -64,9 +75,30 @@ public sealed partial class TileManager
                 Change_Tile(next, hole);
                 previous = hole;
                 hole = next;
+                Note_Hole(hole);
             }
             if (!AnyGroupSolvedOnWorkingCells()) break;
         }
+    }
+
+    /// <summary>Follows the empty cell; a step straight back cancels the last one.</summary>
+    private void Note_Hole(Vector3 cell)
+    {
+        if (!hole_path_known) return;
+        if (hole_path.Count >= 2 && hole_path[^2] == cell) hole_path.RemoveAt(hole_path.Count - 1);
+        else hole_path.Add(cell);
+    }
+
+    /// <summary>
+    /// The cells to tap, in order, to bring the board back to its solved arrangement by slides; none
+    /// when the board was not dealt by slides or a swap has been made since.
+    /// </summary>
+    public IReadOnlyList<Vector3> Solution_Cells()
+    {
+        if (!hole_path_known) return [];
+        var cells = new List<Vector3>(hole_path.Count);
+        for (int i = hole_path.Count - 2; i >= 0; i--) cells.Add(hole_path[i]);
+        return cells;
     }
 
     private bool AnyGroupSolvedOnWorkingCells()
