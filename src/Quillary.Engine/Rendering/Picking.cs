@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillary.Engine.Rendering.Meshes;
 using Quillary.Engine.Scene;
+using Quillary.Engine.UI;
 
 namespace Quillary.Engine.Rendering;
 
@@ -87,58 +88,24 @@ public static class Picking
 }
 
 /// <summary>
-/// Delivers pointer clicks to 3D objects: a press and a release over the same object, without
-/// dragging further than <see cref="DragThreshold"/> pixels, call its click handlers. Runs in the
-/// input phase of the frame and sees through the main camera.
+/// The event system's 3D hit test over drawn meshes: the nearest mesh under the pointer as seen
+/// by the main camera (or the given one). Pointer events then bubble from the mesh's object up
+/// to the first ancestor with a handler, such as a board tile.
 /// </summary>
-public sealed class PickClickSystem : IWorldSystem
+public sealed class MeshRaycaster : IRaycaster3D
 {
-    private SceneObject? _pressed;
-    private Vector2 _pressPosition;
+    /// <summary>The camera looked through; the main camera when none is set.</summary>
+    public Camera? Camera { get; set; }
 
-    /// <summary>Pixels the pointer may move between press and release for a click.</summary>
-    public float DragThreshold { get; set; } = 10f;
-
-    /// <summary>When set and true for a screen point, the point belongs to something drawn over the world (the UI) and is not picked.</summary>
-    public Func<Vector2, bool>? IsBlocked { get; set; }
-
-    /// <summary>Adds the system to a world once.</summary>
-    public static PickClickSystem Install(World world)
+    public bool Raycast(Vector2 screenPoint, out SceneObject? hit, out float distance)
     {
-        PickClickSystem? existing = world.GetSystem<PickClickSystem>();
-        if (existing is not null) return existing;
-        var system = new PickClickSystem();
-        world.AddSystem(FramePhase.Input, system);
-        return system;
-    }
-
-    public void Run(World world)
-    {
-        InputState input = world.Input;
-        if (input.GetButtonDown(0))
-        {
-            _pressPosition = input.PointerPosition;
-            _pressed = Target(input.PointerPosition);
-        }
-        if (!input.GetButtonUp(0)) return;
-        SceneObject? pressed = _pressed;
-        _pressed = null;
-        if (SceneObject.IsNullOrDestroyed(pressed)) return;
-        Vector2 at = input.PointerPosition;
-        if (Vector2.Distance(at, _pressPosition) > DragThreshold) return;
-        if (Target(at) != pressed) return;
-        var e = new PointerEventData { Position = at, PressPosition = _pressPosition, PointerPress = pressed, ClickCount = 1 };
-        foreach (IPointerClickHandler handler in pressed.GetComponents<IPointerClickHandler>())
-        {
-            if (handler is Behaviour { IsActiveAndEnabled: false }) continue;
-            handler.OnPointerClick(e);
-        }
-    }
-
-    private SceneObject? Target(Vector2 point)
-    {
-        if (IsBlocked?.Invoke(point) == true) return null;
-        Camera? camera = Camera.Main;
-        return camera is null ? null : Picking.PickClickTarget(camera, point);
+        hit = null;
+        distance = 0f;
+        Camera? camera = Camera != null ? Camera : Camera.Main;
+        if (camera is null) return false;
+        MeshRenderer? r = Picking.PickRenderer(camera, screenPoint, out distance);
+        if (r is null) return false;
+        hit = r.SceneObject;
+        return true;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quillary.Engine.Rendering;
 using Quillary.Engine.Scene;
 using Quillary.Engine.Timing;
+using Quillary.Engine.UI;
 
 namespace Quillary.Board;
 
@@ -61,7 +62,8 @@ public static class BoardDemo
             puzzle.puzzle_camera = stageCamera;
             PuzzleHelper.puzzleManager = puzzle;
 
-            PickClickSystem.Install(world);
+            EventSystem events = EventSystem.Ensure(world);
+            events.AddRaycaster(new MeshRaycaster());
 
             TileManager board = TileManager.Instance;
             board.LoadStage(StagePath(path));
