@@ -43,7 +43,7 @@ public static class BoardDemo
             sun.Intensity = 1.05f;
 
             var environmentObject = new SceneObject("Environment", world);
-            SceneEnvironment environment = environmentObject.AddComponent<SceneEnvironment>();
+            RenderSettings environment = environmentObject.AddComponent<SceneEnvironment>().Settings;
             environment.AmbientSource = AmbientSource.Gradient;
             environment.AmbientSkyColor = Color.Parse("#B9D4F0");
             environment.AmbientEquatorColor = Color.Parse("#D8CDB8");
