@@ -106,26 +106,49 @@ public sealed class MnFsmBaseTests
     }
 
     [Fact]
-    public void The_frame_overlay_is_off_at_start_and_formats_its_label()
+    public void The_frame_overlay_is_off_at_start_and_shows_its_label_when_enabled()
+    {
+        using var scope = new TableScope();
+        FSM_Update.MoveCountSource = () => 17;
+        try
+        {
+            var overlay = new SceneObject("Overlay").AddComponent<FSM_Update>();
+            scope.Host.Step();
+            Assert.False(overlay.Enabled);
+            Assert.Null(overlay.Label);
+            Assert.Null(scope.World.Find("FSM_Update_Label"));
+
+            overlay.fFont_Size = 40;
+            overlay.Red = 0.5f;
+            overlay.Enabled = true;
+            scope.Host.Step();
+            Engine.UI.Text label = Assert.IsType<Engine.UI.Text>(overlay.Label);
+            Assert.EndsWith("fps)\nMoveCount : 17", label.Value, StringComparison.Ordinal);
+            Assert.Equal(1920 * 2 / 40, label.FontSize);
+            Assert.Equal(new Engine.Rendering.Color(0.5f, 1f, 1f, 1f), label.Color);
+            Assert.Equal(new System.Numerics.Vector2(1080, 1920 * 2 / 100), label.RectTransform!.SizeDelta);
+
+            overlay.Enabled = false;
+            Assert.Null(overlay.Label);
+        }
+        finally
+        {
+            FSM_Update.MoveCountSource = null;
+        }
+    }
+
+    [Fact]
+    public void The_frame_overlay_smooths_the_frame_time_and_formats_its_text()
     {
         using var scope = new TableScope();
         var overlay = new SceneObject("Overlay").AddComponent<FSM_Update>();
         scope.Host.Step();
-        Assert.False(overlay.Enabled);
-        Assert.Null(overlay.OnGUI());
-
         overlay.Enabled = true;
-        overlay.fFont_Size = 40;
         overlay.deltaTime = 0.02f;
-        FSM_Update.OverlayLabel label = overlay.BuildLabel(540, 960, 17);
-        Assert.Equal("20.0 ms (50 fps)\nMoveCount : 17", label.Text);
-        Assert.Equal(19, label.Height);
-        Assert.Equal(48, label.FontSize);
-        Assert.Equal(540, label.Width);
+        Assert.Equal("20.0 ms (50 fps)\nMoveCount : 3", overlay.BuildLabel(540, 960, 3).Text);
 
         scope.Host.FrameTime = 0.05f;
         scope.Host.Step();
         Assert.Equal(0.02f + (0.05f - 0.02f) * 0.1f, overlay.deltaTime, 5);
-        Assert.NotNull(overlay.OnGUI());
     }
 }
