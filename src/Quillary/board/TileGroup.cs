@@ -32,6 +32,7 @@ public sealed partial class TileGroup : Behaviour
     // Scratch state of one check, kept so a check allocates nothing once warmed up.
     [NonSerialized] private readonly List<TileInfo> _sources = [];
     [NonSerialized] private readonly List<check_tile_info[]> _entryBuffers = [];
+    private static int _waterStamp;
 
     /// <summary>Registers the group with the board, before the tiles register. A group without children takes no part.</summary>
     public void Set_TileManager()
@@ -88,6 +89,8 @@ public sealed partial class TileGroup : Behaviour
         hash.Clear();
         _sources.Clear();
         bool result = true;
+        // Water is worked out first and shown once at the end, so water that stays does not flicker off and on.
+        int wet = ++_waterStamp;
 
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -97,7 +100,6 @@ public sealed partial class TileGroup : Behaviour
             if (!hash.TryAdd(PositionOf(tile, check_Change_Pos), tile)) result = false;
             if (!check_Change_Pos && tile.start_water) _sources.Add(tile);
             tile.init_Dir(check_Change_Pos);
-            tile.Show_water(false);
         }
 
         check_tile_info[] entries = EntryBuffer(0);
@@ -122,13 +124,17 @@ public sealed partial class TileGroup : Behaviour
             {
                 if (tiles[i] != null) tiles[i].init_Dir(false);
             }
-            for (int i = 0; i < _sources.Count; i++) check_water(_sources[i], 0);
+            for (int i = 0; i < _sources.Count; i++) check_water(_sources[i], 0, wet);
+        }
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            if (tiles[i] != null) tiles[i].Show_water(tiles[i].WetStamp == wet);
         }
         return result;
     }
 
     /// <summary>Lets water flow on from a tile across every made joint, depth first; each joint is crossed once.</summary>
-    private void check_water(TileInfo tile, int depth)
+    private void check_water(TileInfo tile, int depth, int wet)
     {
         OrderedMap<Vector3, TileInfo> hash = hash_road_tiles!;
         check_tile_info[] entries = EntryBuffer(depth);
@@ -139,8 +145,8 @@ public sealed partial class TileGroup : Behaviour
             if (hash.TryGetValue(entry.pos, out TileInfo? next) && next.Check_Diraction(entry.start_dir))
             {
                 tile.checked_dir(entry.start_dir);
-                next.Show_water(true);
-                check_water(next, depth + 1);
+                next.WetStamp = wet;
+                check_water(next, depth + 1, wet);
             }
         }
     }

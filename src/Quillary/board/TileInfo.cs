@@ -86,6 +86,10 @@ public sealed class TileInfo : Behaviour, IPointerClickHandler
     [NonSerialized] private Vector3 _org_pos;
     [NonSerialized] private bool _isVisible;
     [NonSerialized] private OrderedMap<Road_Direction, check_tile_info>? check_tiles;
+    // The tile's own check entry of each side, kept for reuse when a consumed entry comes back.
+    [NonSerialized] private readonly check_tile_info?[] _entries = new check_tile_info?[4];
+    // Set by a river check on the tiles its water reaches (see TileGroup).
+    [NonSerialized] internal int WetStamp;
     [NonSerialized] public List<SceneObject> list_visibles = [];
     [NonSerialized] public SceneObject?[] tutorial_colors = new SceneObject?[(int)Tutorial_Tile_Color.max];
 
@@ -207,7 +211,9 @@ public sealed class TileInfo : Behaviour, IPointerClickHandler
             }
             else
             {
-                check_tiles.Add(side, new check_tile_info { pos = pos, start_dir = side });
+                entry = _entries[i] ??= new check_tile_info { start_dir = side };
+                entry.SetPos(pos);
+                check_tiles.Add(side, entry);
             }
         }
     }
