@@ -14,6 +14,7 @@ public sealed class Tm : TMonoSingleton<Tm>
 
     private readonly List<LoadEntry> loadList = [];
     private readonly List<ITable> tblList = [];
+    private int _generation;
 
     private Tm() { }
 
@@ -27,6 +28,7 @@ public sealed class Tm : TMonoSingleton<Tm>
     public IEnumerator Load()
     {
         Reset();
+        int generation = _generation;
         loadList.Add(new LoadEntry(TblConst.Instance, TblConst.FileName, true));
         loadList.Add(new LoadEntry(TblStage.Instance, TblStage.FileName, true));
         loadList.Add(new LoadEntry(TblStageCategory.Instance, TblStageCategory.FileName, true));
@@ -36,23 +38,24 @@ public sealed class Tm : TMonoSingleton<Tm>
         loadList.Add(new LoadEntry(TblSkin.Instance, TblSkin.FileName, true));
         loadList.Add(new LoadEntry(TblText.Instance, TblText.FileName, true));
 
-        // A reset during the load empties the list; walk a copy and stop when that happens.
+        // A reset (or a newer load) during the load ends this one; walk a copy of the list.
         LoadEntry[] entries = [.. loadList];
         foreach (LoadEntry entry in entries)
         {
-            if (loadList.Count == 0) yield break;
+            if (generation != _generation) yield break;
             if (entry.Table.Load(entry.Name, entry.FromResources))
             {
                 tblList.Add(entry.Table);
                 yield return null;
             }
         }
-        loadList.Clear();
+        if (generation == _generation) loadList.Clear();
     }
 
     /// <summary>Drops every loaded table and empties the lists.</summary>
     public void Reset()
     {
+        _generation++;
         foreach (ITable table in tblList) table.Destroy();
         tblList.Clear();
         loadList.Clear();

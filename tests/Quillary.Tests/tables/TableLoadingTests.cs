@@ -131,6 +131,29 @@ public sealed class TableLoadingTests
     }
 
     [Fact]
+    public void A_reset_during_the_load_ends_it_and_a_new_load_starts_afresh()
+    {
+        using var scope = new TableScope();
+        Tm tm = Tm.Instance;
+        var first = tm.StartRoutine(tm.Load());
+        scope.Host.Step(2);
+        Assert.Equal(3, tm.Loaded.Count);
+
+        tm.Reset();
+        scope.Host.Step();
+        Assert.True(first.IsDone);
+        Assert.Empty(tm.Loaded);
+
+        var second = tm.StartRoutine(tm.Load());
+        var third = tm.StartRoutine(tm.Load());
+        scope.Host.Step(10);
+        Assert.True(second.IsDone && third.IsDone);
+        Assert.Equal(8, tm.Loaded.Count);
+        Assert.Equal(8, tm.Loaded.Distinct().Count());
+        Assert.Same(TblText.Instance, tm.Loaded[^1]);
+    }
+
+    [Fact]
     public void LoadTextForEditor_reloads_the_text_table_at_once()
     {
         using var scope = new TableScope();
