@@ -19,6 +19,13 @@ public static class GameSettings
     private static readonly Lock Gate = new();
     private static Dictionary<string, string>? _values;
 
+    // A new run may read another content root: forget the file and the cipher made from it.
+    static GameSettings() => Quillary.Engine.Hosting.HostReset.Register(static () =>
+    {
+        Reload();
+        Quillary.Save.Encryption.Configure(null, null);
+    });
+
     /// <summary>The setting's text (numbers and booleans as written in the file), or null when it is not set.</summary>
     public static string? Get(string key)
     {
