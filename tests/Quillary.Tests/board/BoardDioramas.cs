@@ -31,12 +31,13 @@ public static class BoardDioramas
     private static readonly Color GrassDark = Color.Parse("#6DB65D");
     private static readonly Color Soil = Color.Parse("#A07452");
     private static readonly Color SoilFixed = Color.Parse("#6F6A66");
-    private static readonly Color Sand = Color.Parse("#E9D3A2");
-    private static readonly Color Lane = Color.Parse("#FFF6DC");
+    private static readonly Color Paved = Color.Parse("#C7BCA8");
+    private static readonly Color Sand = Color.Parse("#C9A071");
+    private static readonly Color Lane = Color.Parse("#F6EBD2");
     private static readonly Color Bed = Color.Parse("#3C7FA6");
     private static readonly Color Water = Color.Parse("#46B5D9C0");
-    private static readonly Color Stone = Color.Parse("#B9B2A6");
-    private static readonly Color StoneDark = Color.Parse("#8F887E");
+    private static readonly Color Stone = Color.Parse("#9A948C");
+    private static readonly Color StoneDark = Color.Parse("#6E6861");
     private static readonly Color HouseWall = Color.Parse("#F3E6CF");
     private static readonly Color Roof = Color.Parse("#D9674E");
     private static readonly Color Wood = Color.Parse("#8A5A3C");
@@ -66,7 +67,7 @@ public static class BoardDioramas
     /// <summary>A road that winds round the board's right half; the empty cell is its missing end at the bottom left.</summary>
     private static SceneObject BuildRoad3x3()
     {
-        SceneObject root = Stage(Road3, 3, tilt: 58f, distance: 7.2f, out SceneObject layer);
+        SceneObject root = Stage(Road3, 3, tilt: 60f, distance: 9.5f, out SceneObject layer);
         SceneObject group = Group(layer, "Group_Road", Check_Type.Road);
         AddTiles(group, 3,
         [
@@ -89,7 +90,7 @@ public static class BoardDioramas
     /// <summary>A long house over a fenced yard, four pieces that count only in their authored arrangement.</summary>
     private static SceneObject BuildFixed3x3()
     {
-        SceneObject root = Stage(Fixed3, 3, tilt: 58f, distance: 7.2f, out SceneObject layer);
+        SceneObject root = Stage(Fixed3, 3, tilt: 60f, distance: 9.5f, out SceneObject layer);
         SceneObject group = Group(layer, "Group_House", Check_Type.Fix);
         AddTiles(group, 3,
         [
@@ -118,7 +119,7 @@ public static class BoardDioramas
     /// </summary>
     private static SceneObject BuildMixed4x4()
     {
-        SceneObject root = Stage(Mixed4, 4, tilt: 60f, distance: 9f, out SceneObject layer);
+        SceneObject root = Stage(Mixed4, 4, tilt: 62f, distance: 12f, out SceneObject layer);
 
         SceneObject roadEnd = AddTile(layer, 4, new TileSpec(0, 0, Kind.Road, Open.R, Property: Tile_Property.Unable_Move));
         SceneObject road = Group(layer, "Group_Road", Check_Type.Road);
@@ -214,7 +215,7 @@ public static class BoardDioramas
         model.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
 
         bool light = (spec.X + spec.Z) % 2 == 0;
-        Mesh(model, "grass", MeshShape.RoundedBox, new Vector3(1f, 0.12f, 1f), new Vector3(0f, -0.02f, 0f), fixedTile ? Stone : light ? Grass : GrassDark, bevel: 0.04f);
+        Mesh(model, "grass", MeshShape.RoundedBox, new Vector3(1f, 0.12f, 1f), new Vector3(0f, -0.02f, 0f), fixedTile ? Paved : light ? Grass : GrassDark, bevel: 0.04f);
         switch (spec.Kind)
         {
             case Kind.Road:
@@ -230,8 +231,8 @@ public static class BoardDioramas
                 else if (IsEnd(spec.Open)) Mesh(model, "pond", MeshShape.Cylinder, new Vector3(0.6f, 0.03f, 0.6f), new Vector3(0f, 0.05f, 0f), Bed, segments: 16);
                 break;
             case Kind.Wall:
-                Arms(model, "wall", spec.Open, 0.18f, 0.3f, 0.19f, Stone);
-                Mesh(model, "post", MeshShape.Box, new Vector3(0.26f, 0.4f, 0.26f), new Vector3(0f, 0.24f, 0f), StoneDark);
+                Arms(model, "wall", spec.Open, 0.22f, 0.22f, 0.15f, Stone);
+                Mesh(model, "post", MeshShape.RoundedBox, new Vector3(0.3f, 0.32f, 0.3f), new Vector3(0f, 0.2f, 0f), StoneDark, bevel: 0.05f);
                 break;
         }
         if (spec.House) House(model, spec.Open);
