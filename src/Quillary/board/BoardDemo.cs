@@ -15,64 +15,85 @@ public static class BoardDemo
 {
     /// <summary>
     /// Builds the scene in <paramref name="world"/> and loads the diorama at <paramref name="path"/>
-    /// ("StageMap/board_road_3x3" or "board_road_3x3"). Returns the board; it holds no stage when
-    /// the diorama could not be loaded.
+    /// ("StageMap/board_road_3x3" or "board_road_3x3"); with <paramref name="solve"/> the board then
+    /// plays itself back to solved (<see cref="StartSolve"/>). When the world is about to switch
+    /// scenes, all of it happens right after the switch, so the switch does not sweep it away.
+    /// Returns the board; it holds no stage when the diorama could not be loaded.
     /// </summary>
-    public static TileManager Boot(World world, string path)
+    public static TileManager Boot(World world, string path, bool solve = false)
     {
         World? previous = World.Current;
         World.Current = world;
         try
         {
-            var cameraObject = new SceneObject("Main Camera", world) { Tag = Camera.MainCameraTag };
-            Camera camera = cameraObject.AddComponent<Camera>();
-            camera.FieldOfView = 40f;
-            camera.NearClip = 0.3f;
-            camera.FarClip = 80f;
-            camera.ClearFlags = CameraClearFlags.Skybox;
-            camera.BackgroundColor = Color.Parse("#BFDDF2");
-            CameraStage stageCamera = cameraObject.AddComponent<CameraStage>();
-            stageCamera.myCamera = camera;
-            cameraObject.Transform.LocalPosition = new Vector3(0f, 6f, -6f);
-            cameraObject.Transform.LookAt(Vector3.Zero);
-
-            var sunObject = new SceneObject("Sun", world);
-            sunObject.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
-            DirectionalLight sun = sunObject.AddComponent<DirectionalLight>();
-            sun.Color = Color.Parse("#FFF1DC");
-            sun.Intensity = 1.05f;
-
-            var environmentObject = new SceneObject("Environment", world);
-            RenderSettings environment = environmentObject.AddComponent<SceneEnvironment>().Settings;
-            environment.AmbientSource = AmbientSource.Gradient;
-            environment.AmbientSkyColor = Color.Parse("#B9D4F0");
-            environment.AmbientEquatorColor = Color.Parse("#D8CDB8");
-            environment.AmbientGroundColor = Color.Parse("#6E6250");
-            environment.AmbientIntensity = 0.8f;
-            environment.Sun = sun;
-            BackgroundGradient sky = environmentObject.AddComponent<BackgroundGradient>();
-            sky.Top = Color.Parse("#8EC5EC");
-            sky.Bottom = Color.Parse("#F6E7CF");
-
-            var managerObject = new SceneObject("PuzzleManager", world) { Tag = PuzzleManager.ManagerTag };
-            var slot = new SceneObject("puzzle_parent", world);
-            slot.Transform.SetParent(managerObject.Transform, keepWorld: false);
-            PuzzleManager puzzle = managerObject.AddComponent<PuzzleManager>();
-            puzzle.puzzle_parent = slot;
-            puzzle.puzzle_camera = stageCamera;
-            PuzzleHelper.puzzleManager = puzzle;
-
-            EventSystem events = EventSystem.Ensure(world);
-            events.AddRaycaster(new MeshRaycaster());
-
             TileManager board = TileManager.Instance;
-            board.LoadStage(StagePath(path));
+            if (world.IsSceneLoadPending) world.AddSystem(FramePhase.Input, new BootAfterSwitch(path, solve));
+            else Build(world, board, path, solve);
             return board;
         }
         finally
         {
             World.Current = previous;
         }
+    }
+
+    private sealed class BootAfterSwitch(string path, bool solve) : IWorldSystem
+    {
+        private bool _done;
+
+        public void Run(World world)
+        {
+            if (_done) return;
+            _done = true;
+            Build(world, TileManager.Instance, path, solve);
+        }
+    }
+
+    private static void Build(World world, TileManager board, string path, bool solve)
+    {
+        var cameraObject = new SceneObject("Main Camera", world) { Tag = Camera.MainCameraTag };
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.NearClip = 0.3f;
+        camera.FarClip = 80f;
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        camera.BackgroundColor = Color.Parse("#BFDDF2");
+        CameraStage stageCamera = cameraObject.AddComponent<CameraStage>();
+        stageCamera.myCamera = camera;
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 6f, -6f);
+        cameraObject.Transform.LookAt(Vector3.Zero);
+
+        var sunObject = new SceneObject("Sun", world);
+        sunObject.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
+        DirectionalLight sun = sunObject.AddComponent<DirectionalLight>();
+        sun.Color = Color.Parse("#FFF1DC");
+        sun.Intensity = 1.05f;
+
+        var environmentObject = new SceneObject("Environment", world);
+        RenderSettings environment = environmentObject.AddComponent<SceneEnvironment>().Settings;
+        environment.AmbientSource = AmbientSource.Gradient;
+        environment.AmbientSkyColor = Color.Parse("#B9D4F0");
+        environment.AmbientEquatorColor = Color.Parse("#D8CDB8");
+        environment.AmbientGroundColor = Color.Parse("#6E6250");
+        environment.AmbientIntensity = 0.8f;
+        environment.Sun = sun;
+        BackgroundGradient sky = environmentObject.AddComponent<BackgroundGradient>();
+        sky.Top = Color.Parse("#8EC5EC");
+        sky.Bottom = Color.Parse("#F6E7CF");
+
+        var managerObject = new SceneObject("PuzzleManager", world) { Tag = PuzzleManager.ManagerTag };
+        var slot = new SceneObject("puzzle_parent", world);
+        slot.Transform.SetParent(managerObject.Transform, keepWorld: false);
+        PuzzleManager puzzle = managerObject.AddComponent<PuzzleManager>();
+        puzzle.puzzle_parent = slot;
+        puzzle.puzzle_camera = stageCamera;
+        PuzzleHelper.puzzleManager = puzzle;
+
+        EventSystem events = EventSystem.Ensure(world);
+        events.AddRaycaster(new MeshRaycaster());
+
+        board.LoadStage(StagePath(path));
+        if (solve) StartSolve(board);
     }
 
     /// <summary>

@@ -41,6 +41,19 @@ public sealed class DioramaPlayTests : IDisposable
     }
 
     [Fact]
+    public void Booting_while_a_scene_switch_is_due_waits_for_the_switch_and_can_solve_itself()
+    {
+        _scope.World.LoadScene("no_such_scene");
+        TileManager board = BoardDemo.Boot(_scope.World, "board_road_3x3", solve: true);
+        Assert.Equal(0, board.hash_tiles.Count);
+        _scope.Host.Step();
+        Assert.Equal(9, board.hash_tiles.Count);
+        Assert.NotNull(Camera.Main);
+        _scope.Host.RunUntil(() => board.hash_tiles[board.empty_pos].isVisible, 3000);
+        Assert.All(board.tile_groups, g => Assert.True(g.Check_Puzzle(false)));
+    }
+
+    [Fact]
     public void The_solved_mixed_board_shows_water_on_every_river_tile_and_none_elsewhere()
     {
         TileManager board = BoardDemo.Boot(_scope.World, "board_mixed_4x4");

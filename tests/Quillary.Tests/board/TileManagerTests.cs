@@ -373,6 +373,56 @@ public sealed class TileManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_clear_in_top_view_leaves_it_and_waits_a_second_before_the_timeline_goes_on()
+    {
+        var cameraObject = new SceneObject("camera");
+        cameraObject.AddComponent<Camera>();
+        CameraStage camera = cameraObject.AddComponent<CameraStage>();
+        PuzzleManager puzzle = new SceneObject("puzzle").AddComponent<PuzzleManager>();
+        puzzle.puzzle_camera = camera;
+        PuzzleHelper.puzzleManager = puzzle;
+        (_, _, TileInfo middle, _) = RoadBoard();
+        PlayableDirector director = new SceneObject("timeline").AddComponent<PlayableDirector>();
+        director.asset = new TimelineAsset();
+        director.Play();
+        Slide(middle);
+        Board.PauseTimeline(director);
+        camera.SetTopView(true);
+
+        Slide(middle);
+        Assert.False(camera.isTopView());
+        Assert.True(Board.IsMoveSequenceSet);
+        _scope.Host.Wait(0.8f);
+        Assert.Equal(0, director.speed);
+        _scope.Host.Wait(0.3f);
+        Assert.Equal(1, director.speed);
+        Assert.False(Board.IsMoveSequenceSet);
+    }
+
+    [Fact]
+    public void A_dive_to_the_solved_cell_remembers_where_the_tile_stood_and_the_way_back_returns_it()
+    {
+        (BoardBuilder b, TileInfo empty, TileInfo middle, _) = RoadBoard();
+        Slide(middle);
+        middle.StartRoutine(middle.MoveToPos(true, -2f, 0.2f, 0.1f, 0.2f));
+        _scope.Host.Step(4);
+        Assert.True(middle.Transform.LocalPosition.Y < -0.1f);
+        _scope.Host.Wait(0.6f);
+        Assert.Equal(b.Cell(1, 0), middle.Transform.LocalPosition);
+        Assert.Equal(b.Cell(0, 0), middle.change_pos);
+
+        middle.StartRoutine(middle.MoveToPos(false, -2f, 0.2f, 0.1f, 0.2f));
+        _scope.Host.Wait(0.6f);
+        Assert.Equal(b.Cell(0, 0), middle.Transform.LocalPosition);
+
+        // A hidden tile is shown and rises at once.
+        empty.StartRoutine(empty.MoveToPos(true, -2f, 0.2f, 0.1f, 0.2f));
+        Assert.True(empty.isVisible);
+        _scope.Host.Wait(0.3f);
+        Assert.Equal(b.Cell(0, 0), empty.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Clear_forgets_the_stage_and_destroys_its_diorama()
     {
         (BoardBuilder b, _, TileInfo middle, _) = RoadBoard();
