@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Quillary.Engine.Rendering;
 using Quillary.Engine.Scene;
 
 namespace Quillary.Engine.UI;
@@ -24,7 +25,7 @@ public sealed class Canvas : Behaviour
     public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>The UI camera of a camera-space canvas (none for an overlay canvas).</summary>
-    public Component? WorldCamera;
+    public Camera? WorldCamera;
 
     public int SortingOrder;
 
