@@ -9,7 +9,7 @@ namespace Quillary.Board;
 public sealed partial class TileManager
 {
     /// <summary>Slides made per movable tile when dealing a board.</summary>
-    internal const int ShuffleSlidesPerTile = 12;
+    internal const int ShuffleSlidesPerTile = 5;
 
     /// <summary>The cells the empty cell has passed through since the deal, while only slides were made.</summary>
     [NonSerialized] internal readonly List<Vector3> hole_path = [];
