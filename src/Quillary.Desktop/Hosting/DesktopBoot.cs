@@ -1,3 +1,4 @@
+using Quillary.Board;
 using Quillary.Desktop.Rendering;
 using Quillary.Desktop.Sprites;
 using Quillary.Desktop.Text;
@@ -24,9 +25,19 @@ public static class DesktopBoot
         var scene = new ScenePass(sprites, text);
         host.AddPass(scene);
 
-        string name = options.Scene ?? DefaultScene;
-        Log.Info($"Opening scene '{name}'.");
-        world.LoadScene(name);
+        if (options.Stage is { } stage)
+        {
+            string path = BoardDemo.StagePath(stage);
+            if (Resources.LoadTemplate(TileManager.StageMapFolder + "/" + path) is null) Log.Error($"There is no diorama '{stage}'.");
+            Log.Info($"Opening the diorama '{path}'.");
+            BoardDemo.Boot(world, path, options.Solve);
+        }
+        else
+        {
+            string name = options.Scene ?? DefaultScene;
+            Log.Info($"Opening scene '{name}'.");
+            world.LoadScene(name);
+        }
         return new Owned(scene, sprites, text);
     }
 

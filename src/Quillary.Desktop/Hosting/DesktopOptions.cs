@@ -19,6 +19,7 @@ public sealed record DesktopOptions
     public string? Stage { get; init; }
     public int? StageIndex { get; init; }
     public string? RenderDemo { get; init; }
+    public bool Solve { get; init; }
 
     /// <summary>Parses the command line; null (with the errors written to stderr) when it is not understood.</summary>
     public static DesktopOptions? Parse(string[] args, out int exitCode)
@@ -34,11 +35,12 @@ public sealed record DesktopOptions
         var scene = new Option<string?>("--scene") { Description = "Open a scene file from content/scenes/." };
         var stage = new Option<string?>("--stage") { Description = "Load a diorama by resource path (e.g. StageMap/board_road_3x3)." };
         var stageIndex = new Option<int?>("--stage-index") { Description = "Load a stage by its table row index." };
+        var solve = new Option<bool>("--solve") { Description = "With --stage: the board plays itself back to solved (demos)." };
         var demo = new Option<string?>("--render-demo") { Description = "Draw the renderer's demo diorama to a PNG and quit." };
 
         var root = new RootCommand("Quillary — a story puzzle game of sliding tiles.")
         {
-            dataDir, lang, window, fullscreen, screenshot, after, script, noAudio, scene, stage, stageIndex, demo,
+            dataDir, lang, window, fullscreen, screenshot, after, script, noAudio, scene, stage, stageIndex, solve, demo,
         };
         ParseResult result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -82,6 +84,7 @@ public sealed record DesktopOptions
             Stage = result.GetValue(stage),
             StageIndex = result.GetValue(stageIndex),
             RenderDemo = result.GetValue(demo),
+            Solve = result.GetValue(solve),
         };
     }
 }
