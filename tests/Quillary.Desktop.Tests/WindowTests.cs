@@ -29,3 +29,19 @@ public sealed class WindowTests
         Assert.Contains("WIDTHxHEIGHT", r.Output, StringComparison.Ordinal);
     }
 }
+
+public sealed class BoardWindowTests
+{
+    [SkippableFact]
+    public void A_diorama_plays_itself_solved_in_the_window()
+    {
+        Skip.If(GameProcess.XvfbRun is null, "xvfb-run is not installed; window tests need it.");
+        string shot = GameProcess.TempFile("solved.png");
+        GameProcess.Result r = GameProcess.Run("--stage", "board_road_3x3", "--solve", "--window", "540x960",
+            "--data-dir", Path.GetDirectoryName(shot)!, "--no-audio", "--screenshot", shot, "--after", "12");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("[Error]", r.Output, StringComparison.Ordinal);
+        Png png = Png.Read(shot);
+        Assert.True(png.DistinctColours() > 50, "the picture is nearly flat");
+    }
+}
