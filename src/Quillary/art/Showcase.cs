@@ -135,7 +135,7 @@ public static class Showcase
         DirectionalLight light = sun.AddComponent<DirectionalLight>();
         light.Color = Palette.Sun;
         light.Intensity = 0.82f;
-        SceneEnvironment e = env.AddComponent<SceneEnvironment>();
+        RenderSettings e = env.AddComponent<SceneEnvironment>().Settings;
         e.AmbientSource = AmbientSource.Gradient;
         e.AmbientSkyColor = Palette.AmbientSky;
         e.AmbientEquatorColor = Palette.AmbientEquator;
