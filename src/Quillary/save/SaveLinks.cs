@@ -3,8 +3,8 @@ using Quillary.Engine.Hosting;
 namespace Quillary.Save;
 
 /// <summary>
-/// Where the progress save reaches the screens: the lobby's diorama and new-skin mark, the message
-/// box and the skin popup. The window layer plugs its calls in when it starts; until then the
+/// Where the progress save reaches the screens it does not own: the lobby's diorama and new-skin
+/// mark, and the skin popup. The window layer plugs its calls in when it starts; until then the
 /// progress save runs without screens (nothing is shown, the rules apply all the same).
 /// </summary>
 public static class SaveLinks
@@ -17,9 +17,6 @@ public static class SaveLinks
     /// <summary>Refreshes the lobby's new-skin mark when the lobby is open (UILobby.Update_new_skin).</summary>
     public static Action Update_new_skin { get; set; } = static () => { };
 
-    /// <summary>Shows a one-button message with an already localized text (UIPopupMsg.ShowConfirm).</summary>
-    public static Action<string, Action?> ShowConfirm { get; set; } = static (_, _) => { };
-
     /// <summary>Shows the skin popup in its won form for a skin row (UIPopupSkinItem.ShowPopup(none, false, index)).</summary>
     public static Action<int> ShowSkinPopup { get; set; } = static _ => { };
 
@@ -28,7 +25,6 @@ public static class SaveLinks
     {
         Skin_Change = static (_, _) => { };
         Update_new_skin = static () => { };
-        ShowConfirm = static (_, _) => { };
         ShowSkinPopup = static _ => { };
     }
 }

@@ -1,4 +1,5 @@
 using Quillary.Tables;
+using Quillary.UI;
 
 namespace Quillary.Save;
 
@@ -95,7 +96,7 @@ public sealed partial class SaveManager
         if (isBuy_Skin(index)) return false;
         if (Get_Star_Use_Count() < row.req_star)
         {
-            SaveLinks.ShowConfirm(Tm.Text(LackStarKey), null);
+            UIPopupMsg.ShowConfirm(Tm.Text(LackStarKey), null);
             return false;
         }
         used_star += row.req_star;

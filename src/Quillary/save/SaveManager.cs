@@ -1,3 +1,4 @@
+using Quillary.Board;
 using Quillary.Engine.Platform;
 using Quillary.Flow;
 using Quillary.Tables;
@@ -24,6 +25,18 @@ public sealed partial class SaveManager : TMonoSingleton<SaveManager>
     static SaveManager() => SingletonRegistry.Register(static () => saveInfo = null);
 
     private SaveManager() { }
+
+    /// <summary>The service takes over the board's progress calls from the board's in-memory stand-ins.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        BoardLinks.Get_Score = static (mode, number) => Instance.Get_Score(mode, number);
+        BoardLinks.Set_Score = static (mode, number, score) => Instance.Set_Score(mode, number, score);
+        BoardLinks.Clear_Star_Group = static (mode, number) => Instance.Clear_Star_Group(mode, number);
+        BoardLinks.Set_buy_Skin = static index => Instance.Set_buy_Skin(index);
+        BoardLinks.Set_New_Skin = static index => Instance.Set_New_Skin(index);
+        BoardLinks.Refund_Star = static stars => Instance.used_star -= stars;
+    }
 
     /// <summary>The date of <paramref name="time"/> at 05:00:00.</summary>
     public static DateTime Day_Mark(DateTime time) => time.Date.AddHours(DayStartHour);

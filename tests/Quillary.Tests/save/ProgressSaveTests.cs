@@ -240,6 +240,29 @@ public sealed class ProgressSaveTests
     }
 
     [Fact]
+    public void The_boards_progress_calls_reach_the_record_once_the_service_exists()
+    {
+        using var scope = new ProgressScope();
+        SaveManager save = scope.Manager;
+        save.bonus_star = 30;
+        Assert.True(save.Buy_Skin(11));
+
+        BoardLinks.Set_Score(StageMode.Poem_01, 2, 1);
+        BoardLinks.Set_Score(StageMode.Poem_01, 2, 6);
+        Assert.True(BoardLinks.Set_buy_Skin(11));
+        BoardLinks.Refund_Star(30);
+        Assert.False(BoardLinks.Set_buy_Skin(1));
+        BoardLinks.Set_New_Skin(1);
+
+        Assert.Equal(6, save.Get_Score(StageMode.Poem_01, 2));
+        Assert.Equal(6, BoardLinks.Get_Score(StageMode.Poem_01, 2));
+        Assert.Equal(-1, BoardLinks.Get_Score(StageMode.Poem_01, 3));
+        Assert.False(BoardLinks.Clear_Star_Group(StageMode.Poem_01, 2));
+        Assert.Equal(31, save.Get_Star_Use_Count());
+        Assert.True(save.isNew_Skin_index(1));
+    }
+
+    [Fact]
     public void Pausing_and_quitting_save_while_resuming_does_not()
     {
         using var scope = new ProgressScope();

@@ -2,12 +2,13 @@ using Quillary.Engine.Hosting;
 using Quillary.Save;
 using Quillary.Tables;
 using Quillary.Tests.Tables;
+using Quillary.Tests.UI;
 
 namespace Quillary.Tests.Save;
 
 /// <summary>
 /// One test's game with a loaded progress record: a headless host with its own data folder and
-/// resource root, small stage, category, daily, star-group and skin tables, and the clock set to a
+/// resource root (optionally the shipped windows), small stage, category, daily, star-group and skin tables, and the clock set to a
 /// known moment (2026-03-10 12:00 unless told).
 /// </summary>
 public sealed class ProgressScope : IDisposable
@@ -55,17 +56,27 @@ public sealed class ProgressScope : IDisposable
 
     public static readonly DateTime Start = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Local);
 
-    public ProgressScope(DateTime? now = null, string? starGroups = null)
+    private readonly IDisposable _game;
+
+    /// <param name="windows">Boot with the shipped window templates and a UI root, so message boxes really open.</param>
+    public ProgressScope(DateTime? now = null, string? starGroups = null, bool windows = false)
     {
-        Tables = new TableScope();
+        if (windows)
+        {
+            var ui = new UiScope();
+            (_game, Host) = (ui, ui.Host);
+        }
+        else
+        {
+            var tables = new TableScope();
+            (_game, Host) = (tables, tables.Host);
+        }
         Host.Clock.Now = now ?? Start;
         LoadTables(starGroups);
         Manager.Load();
     }
 
-    public TableScope Tables { get; }
-
-    public HeadlessHost Host => Tables.Host;
+    public HeadlessHost Host { get; }
 
     public SaveManager Manager => SaveManager.Instance;
 
@@ -87,5 +98,5 @@ public sealed class ProgressScope : IDisposable
         if (starGroups is not null) TblStargroup.Instance.LoadDatas(starGroups);
     }
 
-    public void Dispose() => Tables.Dispose();
+    public void Dispose() => _game.Dispose();
 }

@@ -1,5 +1,7 @@
 using Quillary.Save;
+using Quillary.Tables;
 using Quillary.Tests.Tables;
+using Quillary.UI;
 
 namespace Quillary.Tests.Save;
 
@@ -25,18 +27,27 @@ public sealed class SkinOwnershipTests
     [InlineData(31, true)]
     public void Buying_needs_as_many_spendable_stars_as_the_price(int stars, bool bought)
     {
-        using var scope = new ProgressScope();
+        using var scope = new ProgressScope(windows: true);
         SaveManager save = scope.Manager;
-        var messages = new List<string>();
-        SaveLinks.ShowConfirm = (text, _) => messages.Add(text);
         save.bonus_star = stars;
 
         Assert.Equal(bought, save.Buy_Skin(1));
+        scope.Host.Step();
 
         Assert.Equal(bought, save.isBuy_Skin(1));
         Assert.Equal(bought ? stars - 30 : stars, save.Get_Star_Use_Count());
         Assert.Equal(stars, save.Get_Star_Count());
-        Assert.Equal(bought ? [] : ["T_SKIN_LACK_STAR"], messages);
+        UIPopupMsg? box = UIManager.Instance.Find<UIPopupMsg>();
+        if (bought)
+        {
+            Assert.Null(box);
+        }
+        else
+        {
+            Assert.NotNull(box);
+            Assert.Equal(UIPopupMsg.MsgBoxType.Confirm, box.Current!.MsgBoxType);
+            Assert.Equal(Tm.Text("T_SKIN_LACK_STAR"), box.Current.Msg);
+        }
         // A bought skin is neither applied nor marked new.
         Assert.Equal(0, save.Get_Apply_Skin(UI_Skin.sky));
         Assert.False(save.isNew_Skin());
