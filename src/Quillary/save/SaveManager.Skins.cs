@@ -113,9 +113,15 @@ public sealed partial class SaveManager
     {
         if (saveInfo is null || TblSkin.Instance.GetTable(index) is not { } row) return;
         SaveLinks.ShowSkinPopup(index);
-        if (Set_buy_Skin(index)) used_star -= row.req_star;
+        if (Set_buy_Skin(index)) Refund_Star(row.req_star);
         else Set_New_Skin(index);
     }
+
+    /// <summary>
+    /// Gives spent stars back. Spent stars never go below zero: a skin first won as a reward and
+    /// granted again was never paid for, and its refund must not mint stars.
+    /// </summary>
+    public void Refund_Star(int stars) => used_star = Math.Max(0, used_star - Math.Max(0, stars));
 
     /// <summary>
     /// A tap on an owned skin in the shop: takes it off when it is the slot's applied skin,

@@ -35,7 +35,7 @@ public sealed partial class SaveManager : TMonoSingleton<SaveManager>
         BoardLinks.Clear_Star_Group = static (mode, number) => Instance.Clear_Star_Group(mode, number);
         BoardLinks.Set_buy_Skin = static index => Instance.Set_buy_Skin(index);
         BoardLinks.Set_New_Skin = static index => Instance.Set_New_Skin(index);
-        BoardLinks.Refund_Star = static stars => Instance.used_star -= stars;
+        BoardLinks.Refund_Star = static stars => Instance.Refund_Star(stars);
     }
 
     /// <summary>The date of <paramref name="time"/> at 05:00:00.</summary>

@@ -112,7 +112,8 @@ public sealed class SkinOwnershipTests
 
         Assert.Equal([false, true], ownedWhenShown);
         Assert.Equal([11], ProgressScope.Record.new_skin![UI_Skin.house]);
-        Assert.Equal(-30, save.used_star);
+        // Nothing was paid for the won skin, so nothing is given back below zero.
+        Assert.Equal(0, save.used_star);
     }
 
     [Fact]
