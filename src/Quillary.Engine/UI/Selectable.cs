@@ -47,6 +47,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private bool _hovered;
     private bool _pressed;
     private SelectionState _shown = (SelectionState)(-1);
+    private Graphic? _shownOn;
     internal bool GroupsAllow = true;
 
     public Transition Transition = Transition.ColorTint;
@@ -100,9 +101,10 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     internal void RefreshState()
     {
         SelectionState state = CurrentState;
-        if (state == _shown) return;
-        _shown = state;
         Graphic? g = TargetGraphic;
+        if (state == _shown && ReferenceEquals(g, _shownOn)) return;
+        _shown = state;
+        _shownOn = g;
         if (g is not null && !g.IsDestroyed)
         {
             g.StateTint = Transition == Transition.ColorTint ? Colors.For(state) : Color.White;

@@ -59,6 +59,7 @@ public sealed class Text : Graphic
     private float _cWidth = float.NaN, _cHeight = float.NaN, _cSize, _cSpacing;
     private bool _cBold, _cFit, _cWrap;
     private float _cMin;
+    private float _cScale = 1f;
     private ITextMeasurer? _cMeasurer;
     private float _usedSize;
     private Vector2 _textSize;
@@ -89,15 +90,18 @@ public sealed class Text : Graphic
     private float Spacing => LineSpacing > 0f ? LineSpacing : 1f;
 
     /// <summary>
-    /// Breaks the text into lines for a rectangle, once per change of text, size or rectangle.
-    /// Returns the font size used.
+    /// Breaks the text into lines for a rectangle, once per change of text, size or rectangle, and
+    /// returns the font size used. <paramref name="scale"/> is the units of the rectangle per canvas
+    /// unit: a host lays out in pixels (the rectangle's pixel size, the canvas scale) so what it
+    /// measures is what it draws; widths, heights and the size returned are then in pixels too.
     /// </summary>
-    public float Layout(float width, float height, ITextMeasurer? measurer = null)
+    public float Layout(float width, float height, ITextMeasurer? measurer = null, float scale = 1f)
     {
         ITextMeasurer m = measurer ?? TextMeasure.Current;
         bool wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
+        if (!(scale > 0f) || !float.IsFinite(scale)) scale = 1f;
         if (ReferenceEquals(_cText, _value) && _cWidth == width && _cHeight == height && _cSize == FontSize && _cBold == Bold
-            && _cSpacing == LineSpacing && _cFit == BestFit && _cMin == MinSize && _cWrap == wrap && ReferenceEquals(_cMeasurer, m))
+            && _cSpacing == LineSpacing && _cFit == BestFit && _cMin == MinSize && _cWrap == wrap && _cScale == scale && ReferenceEquals(_cMeasurer, m))
             return _usedSize;
         _cText = _value;
         _cWidth = width;
@@ -108,15 +112,16 @@ public sealed class Text : Graphic
         _cFit = BestFit;
         _cMin = MinSize;
         _cWrap = wrap;
+        _cScale = scale;
         _cMeasurer = m;
 
         float maxWidth = wrap ? MathF.Max(1f, width) : float.PositiveInfinity;
-        float size = MathF.Max(1f, FontSize);
+        float size = MathF.Max(1f, MathF.Round(FontSize * scale));
         Break(m, size, maxWidth);
         if (BestFit && !Fits(width, height))
         {
             // Largest whole size that fits, between the minimum and the set size.
-            float lo = MathF.Max(1f, MathF.Min(MinSize, size)), hi = size;
+            float lo = MathF.Max(1f, MathF.Min(MathF.Round(MinSize * scale), size)), hi = size;
             Break(m, lo, maxWidth);
             if (Fits(width, height))
             {
@@ -145,8 +150,22 @@ public sealed class Text : Graphic
         _textSize = new Vector2(w, TextLayout.Height(m, _lines.Count, size, Spacing));
     }
 
-    /// <summary>Whether the lines just broken fit the rectangle.</summary>
-    private bool Fits(float width, float height) => _textSize.Y <= height + 0.01f && _textSize.X <= width + 0.01f;
+    /// <summary>Whether the lines just broken fit the rectangle, with no word broken across two lines.</summary>
+    private bool Fits(float width, float height) => _textSize.Y <= height + 0.01f && _textSize.X <= width + 0.01f && !BreaksAWord();
+
+    private bool BreaksAWord()
+    {
+        for (int i = 0; i + 1 < _lines.Count; i++)
+        {
+            int end = _lines[i].Start + _lines[i].Length;
+            if (end <= 0 || end >= _value.Length) continue;
+            char before = _value[end - 1], after = _value[end];
+            if (char.IsWhiteSpace(before) || char.IsWhiteSpace(after)) continue;
+            if (TextLayout.BreaksAnywhere(before) || TextLayout.BreaksAnywhere(after)) continue;
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>How many of the laid-out lines are drawn in a rectangle of the given height.</summary>
     public int VisibleLineCount(float height, ITextMeasurer m)
@@ -175,25 +194,27 @@ public sealed class Text : Graphic
         return _preferred;
     }
 
-    /// <summary>Where line <paramref name="index"/> starts inside the rectangle <paramref name="r"/> (local units, y up): the x of its left end and the y of its top.</summary>
-    public Vector2 LineOrigin(int index, UiRect r, ITextMeasurer m, int visibleLines)
+    /// <summary>
+    /// Where line <paramref name="index"/> of the last layout starts, from the top-left corner of its
+    /// box (x right, y down, the layout's units): the left end of the line and the top of its line box.
+    /// </summary>
+    public Vector2 LineOffset(int index, float boxWidth, float boxHeight, ITextMeasurer m, int visibleLines)
     {
         TextLine line = _lines[index];
-        float lineHeight = m.LineHeight(_usedSize);
         float blockHeight = TextLayout.Height(m, visibleLines, _usedSize, Spacing);
         int column = (int)Alignment % 3, row = (int)Alignment / 3;
         float x = column switch
         {
-            0 => r.X,
-            1 => r.X + ((r.Width - line.Width) * 0.5f),
-            _ => r.XMax - line.Width,
+            0 => 0f,
+            1 => (boxWidth - line.Width) * 0.5f,
+            _ => boxWidth - line.Width,
         };
         float top = row switch
         {
-            0 => r.YMax,
-            1 => r.Y + ((r.Height + blockHeight) * 0.5f),
-            _ => r.Y + blockHeight,
+            0 => 0f,
+            1 => (boxHeight - blockHeight) * 0.5f,
+            _ => boxHeight - blockHeight,
         };
-        return new Vector2(x, top - (index * lineHeight * Spacing));
+        return new Vector2(x, top + (index * m.LineHeight(_usedSize) * Spacing));
     }
 }

@@ -20,8 +20,14 @@ public sealed class Gold_Progress : Behaviour
     [Transient]
     public Vector2 size_progressbar;
 
-    protected override void Start()
+    private bool measured;
+
+    protected override void Start() => Measure();
+
+    private void Measure()
     {
+        if (measured) return;
+        measured = true;
         if (progressbar is not null && progressbar.Type == ImageType.Tiled && progressbar.GetComponent<RectTransform>() is { } rt)
             size_progressbar = rt.SizeDelta;
     }
@@ -34,6 +40,8 @@ public sealed class Gold_Progress : Behaviour
 
     private void Redraw()
     {
+        // A percentage set before the bar started: take the full size now.
+        Measure();
         if (progressbar is null || progressbar.GetComponent<RectTransform>() is not { } bar) return;
         Vector2 full = size_progressbar;
         bar.SizeDelta = new Vector2(full.X, full.Y * percent);
