@@ -66,6 +66,7 @@ public sealed class Text : Graphic
     private string? _pText;
     private float _pSize = float.NaN, _pWidth = float.NaN;
     private bool _pBold;
+    private ITextMeasurer? _pMeasurer;
     private Vector2 _preferred;
 
     /// <summary>The text shown.</summary>
@@ -180,7 +181,8 @@ public sealed class Text : Graphic
     public override Vector2 PreferredSize(float width)
     {
         ITextMeasurer m = TextMeasure.Current;
-        if (ReferenceEquals(_pText, _value) && _pSize == FontSize && _pWidth == width && _pBold == Bold) return _preferred;
+        if (ReferenceEquals(_pText, _value) && _pSize == FontSize && _pWidth == width && _pBold == Bold && ReferenceEquals(_pMeasurer, m)) return _preferred;
+        _pMeasurer = m;
         _pText = _value;
         _pSize = FontSize;
         _pWidth = width;
