@@ -202,11 +202,11 @@ public sealed class UiRenderer : IRenderPass, IDisposable
         ri *= fx;
         bo *= fy;
         t *= fy;
-        float[] xs = [r.X, r.X + l, r.XMax - ri, r.XMax];
-        float[] ys = [r.Y, r.Y + bo, r.YMax - t, r.YMax];
-        float[] us = [0f, b.X / sprite.Width, 1f - (b.Z / sprite.Width), 1f];
+        ReadOnlySpan<float> xs = [r.X, r.X + l, r.XMax - ri, r.XMax];
+        ReadOnlySpan<float> ys = [r.Y, r.Y + bo, r.YMax - t, r.YMax];
+        ReadOnlySpan<float> us = [0f, b.X / sprite.Width, 1f - (b.Z / sprite.Width), 1f];
         // v grows downward in the texture: the bottom of the sprite is v = 1.
-        float[] vs = [1f, 1f - (b.Y / sprite.Height), b.W / sprite.Height, 0f];
+        ReadOnlySpan<float> vs = [1f, 1f - (b.Y / sprite.Height), b.W / sprite.Height, 0f];
         for (int yi = 0; yi < 3; yi++)
         {
             for (int xi = 0; xi < 3; xi++)

@@ -11,7 +11,7 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-/// <summary>Inner margins of a rectangle in canvas units. Written in templates as [left, right, top, bottom].</summary>
+/// <summary>Inner margins of a rectangle in canvas units; in templates { "Left": 20, "Right": 20, "Top": 10, "Bottom": 10 }.</summary>
 public sealed class RectOffset
 {
     public RectOffset() { }

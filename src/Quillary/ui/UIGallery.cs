@@ -26,6 +26,9 @@ public sealed class UIGallery : Behaviour
     public Slider? slider_volume;
     public Text? txt_volume;
     public Image[] img_gauges = [];
+
+    /// <summary>Bars whose right end follows the slider (their anchors).</summary>
+    public RectTransform[] gauge_fills = [];
     public Gold_Progress? gold_progress;
     public RollingNumbers? rolling_stars;
     public Button? btn_show_msg;
@@ -101,6 +104,10 @@ public sealed class UIGallery : Behaviour
         foreach (Image g in img_gauges)
         {
             if (g is not null) g.FillAmount = value;
+        }
+        foreach (RectTransform fill in gauge_fills)
+        {
+            if (fill is not null) fill.AnchorMax = fill.AnchorMax with { X = value };
         }
         gold_progress?.setPercent(value);
     }

@@ -85,7 +85,7 @@ public static class UIWindowExtensions
     public static UIWindow? Open(this UIWindow obj, object? param) => UIManager.Instance.Open(obj, param);
 
     /// <summary>Closes a window.</summary>
-    public static void Close(UIWindow obj) => UIManager.Instance.Close(obj);
+    public static void Close(this UIWindow obj) => UIManager.Instance.Close(obj);
 
     /// <summary>Appends to <paramref name="trigger"/> a new entry for <paramref name="eventTriggerType"/> that passes the event on to <paramref name="listener"/>.</summary>
     public static void AddListener(this EventTrigger trigger, EventTriggerType eventTriggerType, Action<PointerEventData> listener)

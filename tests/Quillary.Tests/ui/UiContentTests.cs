@@ -75,9 +75,11 @@ public sealed class UiContentTests
         Assert.Equal("Выйти из игры?", question.Value);
 
         // The slider fills the gauges.
-        Image gauge = UiTesting.Require(w, "UIRoot/ui_gallery/go_controls/img_gauge_track/img_gauge").GetComponent<Image>()!;
+        Image ring = UiTesting.Require(w, "UIRoot/ui_gallery/go_controls/img_ring_bg/img_ring").GetComponent<Image>()!;
+        RectTransform bar = UiTesting.Require(w, "UIRoot/ui_gallery/go_controls/img_gauge_track/go_gauge_area/img_gauge").GetComponent<RectTransform>()!;
         scope.Host.Click(UiTesting.ScreenCenter(w, "UIRoot/ui_gallery/go_controls/slider_volume"));
-        Assert.Equal(0.5f, gauge.FillAmount, 1);
+        Assert.Equal(0.5f, ring.FillAmount, 1);
+        Assert.Equal(0.5f, bar.AnchorMax.X, 1);
 
         // The preview's buttons open the real box.
         scope.Host.Click("UIRoot/ui_gallery/go_lists/go_msg_preview/msg_preview/go_box/btn_ok");
