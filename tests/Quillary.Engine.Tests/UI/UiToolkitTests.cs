@@ -415,5 +415,12 @@ public sealed class UiToolkitTests : IDisposable
         Assert.True(label.TextSize.Y <= 100 && label.TextSize.X <= 300);
         // One size larger would not fit.
         Assert.True(TextLayout.Measure(m, label.Value, size + 1, 300).Y > 100 || TextLayout.Measure(m, label.Value, size + 1, 300).X > 300);
+
+        // A word is shrunk to fit its line rather than broken across two.
+        label.Value = "Locked";
+        float wordSize = label.Layout(120, 100, m);
+        Assert.Single(label.Lines);
+        Assert.True(wordSize < 60);
+        Assert.True(m.MeasureLine("Locked", wordSize) <= 120);
     }
 }
