@@ -45,3 +45,29 @@ public sealed class BoardWindowTests
         Assert.True(png.DistinctColours() > 50, "the picture is nearly flat");
     }
 }
+
+public sealed class GalleryWindowTests
+{
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Widget_gallery_draws_its_canvas_over_the_sky(int width, int height)
+    {
+        Skip.If(GameProcess.XvfbRun is null, "xvfb-run is not installed; window tests need it.");
+        string shot = GameProcess.TempFile("gallery.png");
+        GameProcess.Result r = GameProcess.Run("--scene", "scene_gallery", "--window", $"{width}x{height}",
+            "--data-dir", Path.GetDirectoryName(shot)!, "--no-audio", "--screenshot", shot, "--after", "1");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Png png = Png.Read(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        // Behind the upper half is blue sky; the gallery's cream panels cover much of it.
+        int panel = 0, samples = 0;
+        for (int y = height / 8; y < height / 2; y += 4)
+        {
+            samples++;
+            var (red, _, blue) = png[width / 2, y];
+            if (red > 225 && red > blue) panel++;
+        }
+        Assert.True(panel > samples / 3, $"only {panel} of {samples} samples show the UI");
+    }
+}

@@ -2,6 +2,7 @@ using Quillary.Board;
 using Quillary.Desktop.Rendering;
 using Quillary.Desktop.Sprites;
 using Quillary.Desktop.Text;
+using Quillary.Desktop.UI;
 using Quillary.Engine;
 using Quillary.Engine.Content;
 using Quillary.Engine.Rendering.Text;
@@ -24,6 +25,8 @@ public static class DesktopBoot
         var sprites = new SpriteCache();
         var scene = new ScenePass(sprites, text);
         host.AddPass(scene);
+        var ui = new UiRenderer(sprites, text);
+        host.AddPass(ui);
 
         if (options.Stage is { } stage)
         {
@@ -38,7 +41,7 @@ public static class DesktopBoot
             Log.Info($"Opening scene '{name}'.");
             world.LoadScene(name);
         }
-        return new Owned(scene, sprites, text);
+        return new Owned(ui, scene, sprites, text);
     }
 
     private sealed class Owned(params IDisposable[] owned) : IDisposable
