@@ -19,6 +19,10 @@ internal static class ArtLibrary
         MeshRecipes.Register("fence", a => Scenery.FenceMesh(a.Float(0, 1f), a.Int(1)));
         MeshRecipes.Register("fence_edges", a => Scenery.FenceEdgesMesh(a.Sides(0), a.Int(1)));
         MeshRecipes.Register("hay", a => Scenery.HayMesh(a.Int(0)));
+        MeshRecipes.Register("char", a => Characters.PartMesh(a.Enum(0, Species.Pig), a.Text(1)));
+        MeshRecipes.Register("emote", a => Emotions.IconMesh(a.Text(0)));
+        MeshRecipes.Register("set", a => FixedSets.PartMesh(a.Enum(0, FixedKind.House), a.Int(1), a.Int(2), a.Int(3)));
+        MeshRecipes.Register("sail", _ => FixedSets.SailMesh());
         MeshRecipes.Register("marker_frame", _ => Effects.MarkerFrameMesh());
         MeshRecipes.Register("marker_fill", _ => Effects.MarkerFillMesh());
     }

@@ -29,7 +29,33 @@ public sealed class ModelMesh : Behaviour
         renderer.Mesh = mesh;
     }
 
-    /// <summary>Makes the meshes of every recipe below <paramref name="root"/> (inactive objects too), for trees not yet in a world.</summary>
+    /// <summary>The mesh a renderer draws: its own, or the one its recipe makes (the renderer is left as it is).</summary>
+    public static MeshData? MeshOf(MeshRenderer renderer)
+    {
+        MeshData? own = renderer.GetMesh();
+        if (own is not null) return own;
+        return renderer.SceneObject.GetComponent<ModelMesh>() is { } m ? MeshRecipes.Get(m.Recipe) : null;
+    }
+
+    /// <summary>
+    /// The box round every mesh below <paramref name="root"/> (inactive parts too), in the frame of
+    /// the root's parent, without changing the tree.
+    /// </summary>
+    public static Bounds BoundsOf(SceneObject root)
+    {
+        Bounds b = Bounds.Empty;
+        foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (MeshOf(r) is { } mesh) b = b.Encapsulate(mesh.Bounds.Transform(r.Transform.LocalToWorld));
+        }
+        return b;
+    }
+
+    /// <summary>
+    /// Gives every recipe renderer below <paramref name="root"/> (inactive objects too) its mesh now,
+    /// for trees drawn without a world. A resolved tree is for drawing, not for writing: the
+    /// template writer cannot keep meshes, only recipes.
+    /// </summary>
     public static SceneObject ResolveAll(SceneObject root)
     {
         foreach (ModelMesh m in root.GetComponentsInChildren<ModelMesh>(includeInactive: true)) m.Apply();

@@ -45,6 +45,12 @@ public static class Scenery
 
     // ------------------------------------------------------------------ meshes
 
+    /// <summary>A bush drawn into another model at a point.</summary>
+    internal static void BushInto(MeshBuilder b, Vector3 at, int seed) => b.Add(BushMesh(seed), Matrix4x4.CreateTranslation(at));
+
+    /// <summary>A clump of flowers drawn into another model at a point.</summary>
+    internal static void FlowerClump(MeshBuilder b, Vector3 at, int count, int seed) => b.Add(FlowersMesh(count, seed), Matrix4x4.CreateTranslation(at));
+
     internal static MeshData TreeMesh(TreeKind kind, int seed)
     {
         var b = new MeshBuilder();

@@ -21,23 +21,26 @@ public static class Showcase
     /// <summary>The rows of the showcase, front to back.</summary>
     public static IReadOnlyList<IReadOnlyList<Exhibit>> Rows()
     {
-        var rows = new List<IReadOnlyList<Exhibit>>();
-        var roads = new List<Exhibit>();
-        var rivers = new List<Exhibit>();
+        var cast = new List<Exhibit>();
+        foreach (var (species, body, emotion) in Cast) cast.Add(new Exhibit($"{species.ToString().ToLowerInvariant()} ({body})", () => Actor(species, body, emotion), OnGrass: true));
+        var roadsAndGrounds = new List<Exhibit>();
+        var riversAndWalls = new List<Exhibit>();
         var walls = new List<Exhibit>();
         foreach (PieceShape shape in (PieceShape[])[PieceShape.Straight, PieceShape.Curve, PieceShape.Tee, PieceShape.Cross, PieceShape.DeadEnd])
         {
             TileSides s = Sides.Canonical(shape);
-            roads.Add(new Exhibit($"road {Sides.Code(s)}", () => Roads.Tile(s, 1)));
-            rivers.Add(new Exhibit($"river {Sides.Code(s)}", () => Rivers.Tile(s, 2)));
+            roadsAndGrounds.Add(new Exhibit($"road {Sides.Code(s)}", () => Roads.Tile(s, 1)));
+            riversAndWalls.Add(new Exhibit($"river {Sides.Code(s)}", () => Rivers.Tile(s, 2)));
             walls.Add(new Exhibit($"wall {Sides.Code(s)}", () => Walls.Tile(s, 3)));
         }
-        rows.Add(roads);
-        rows.Add(rivers);
-        rows.Add(walls);
-        var grounds = new List<Exhibit>();
-        foreach (GroundKind g in Enum.GetValues<GroundKind>()) grounds.Add(new Exhibit(g.ToString().ToLowerInvariant(), () => TileModels.Ground(g, 4)));
-        rows.Add(grounds);
+        riversAndWalls.AddRange(walls);
+        foreach (GroundKind g in Enum.GetValues<GroundKind>()) roadsAndGrounds.Add(new Exhibit(g.ToString().ToLowerInvariant(), () => TileModels.Ground(g, 4)));
+        var sets = new List<Exhibit>();
+        foreach (FixedKind k in Enum.GetValues<FixedKind>())
+        {
+            var (w, d) = FixedSets.SizeOf(k);
+            sets.Add(new Exhibit(k.ToString().ToLowerInvariant(), () => FixedSets.Assemble(FixedSets.Build(k, 1)), w, d));
+        }
         var props = new List<Exhibit>();
         foreach (TreeKind t in Enum.GetValues<TreeKind>()) props.Add(new Exhibit($"{t.ToString().ToLowerInvariant()} tree", () => Scenery.Tree(t, 5), OnGrass: true));
         props.Add(new Exhibit("bush", () => Scenery.Bush(6), OnGrass: true));
@@ -45,7 +48,6 @@ public static class Showcase
         props.Add(new Exhibit("flowers", () => Scenery.Flowers(8, 7), OnGrass: true));
         props.Add(new Exhibit("fence", () => Scenery.FenceEdges(TileSides.Down | TileSides.Left, 9), OnGrass: true));
         props.Add(new Exhibit("hay", () => Scenery.HayBale(10), OnGrass: true));
-        rows.Add(props);
         var fx = new List<Exhibit>();
         for (int i = 0; i < Effects.MarkerNames.Length; i++)
         {
@@ -55,8 +57,27 @@ public static class Showcase
         fx.Add(new Exhibit(Effects.ClearStart, () => Repeating(Effects.ClearStartEffect()), OnGrass: true));
         fx.Add(new Exhibit(Effects.ClearEnd, () => Repeating(Effects.ClearEndEffect()), OnGrass: true));
         foreach (string kind in Effects.GroupKinds) fx.Add(new Exhibit(Effects.GroupEffectName(kind), () => Effects.GroupClear(kind), OnGrass: true));
-        rows.Add(fx);
-        return rows;
+        return [cast, roadsAndGrounds, riversAndWalls, sets, props, fx];
+    }
+
+    /// <summary>Who stands in the showcase, in which state, with which bubble.</summary>
+    private static readonly (Species Species, string Body, string Emotion)[] Cast =
+    [
+        (Species.Pig, "idle", "e_heart"),
+        (Species.Wolf, "noise", "e_noise"),
+        (Species.Owl, "question", "e_question"),
+        (Species.Cow, "dialog", "e_dialog"),
+        (Species.Hen, "surprise", "e_surprise"),
+        (Species.Fox, "sweat", "e_sweat"),
+        (Species.Sheep, "idle", "e_idle"),
+    ];
+
+    private static SceneObject Actor(Species species, string body, string emotion)
+    {
+        CharacterModel c = Characters.Build(species);
+        c.BodyAnimator.DefaultState = body;
+        c.EmotionAnimator.DefaultState = emotion;
+        return c.Root;
     }
 
     /// <summary>A one-shot burst made to go off again every two seconds, for showing.</summary>
@@ -111,9 +132,12 @@ public static class Showcase
         // Centre the rows on the origin, front to back.
         stand.Transform.LocalPosition = new Vector3(0f, 0f, -depth * 0.5f);
 
-        float span = MathF.Max(widest, depth * 1.6f);
-        Vector3 eye = cameraAt ?? new Vector3(0f, span * 0.78f, -span * 0.95f);
-        Vector3 target = lookAt ?? new Vector3(0f, -0.4f, -0.2f);
+        // Frame the whole stand: far enough back that the widest row fits across a wide window.
+        const float aspect = 16f / 9f, pitch = 50f * MathF.PI / 180f;
+        float halfTan = MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
+        float span = MathF.Max((widest * 0.5f) / (halfTan * aspect), depth * MathF.Sin(pitch) * 0.5f / halfTan) * 1.22f;
+        Vector3 target = lookAt ?? new Vector3(0f, -0.4f, -0.6f);
+        Vector3 eye = cameraAt ?? target + (new Vector3(0f, MathF.Sin(pitch), -MathF.Cos(pitch)) * span);
         SceneObject camera = Nodes.Node("Main Camera", position: eye);
         camera.Tag = Camera.MainCameraTag;
         camera.Transform.LookAt(target);
@@ -144,8 +168,8 @@ public static class Showcase
         e.Fog = true;
         e.FogMode = FogMode.Linear;
         e.FogColor = Palette.Fog;
-        e.FogStartDistance = span * 1.1f;
-        e.FogEndDistance = span * 2.6f;
+        e.FogStartDistance = span * 1.05f;
+        e.FogEndDistance = span * 2.4f;
         BackgroundGradient g = env.AddComponent<BackgroundGradient>();
         g.Top = Palette.SkyTop;
         g.Bottom = Palette.SkyBottom;
@@ -187,7 +211,7 @@ public static class Showcase
         SceneObject label = Nodes.Node("label", root, new Vector3(0f, -0.4f, -radius - 0.15f));
         TextLabel3D text = label.AddComponent<TextLabel3D>();
         text.Text = e.Name;
-        text.FontSize = 2.2f;
+        text.FontSize = 2.6f;
         text.Color = Palette.Eye;
         return root;
     }

@@ -9,15 +9,17 @@ namespace Quillary.Tests.Art;
 /// <summary>Reading built models back: their meshes in the model's frame, their bounds, their open sides.</summary>
 internal static class ArtTestSupport
 {
-    /// <summary>Every vertex of every mesh below <paramref name="root"/> (inactive parts too), in the frame of the root's parent.</summary>
+    /// <summary>
+    /// Every vertex of every mesh below <paramref name="root"/> (inactive parts too), in the frame of
+    /// the root's parent. Reading leaves the tree as it was (it still writes the same template).
+    /// </summary>
     public static List<Vector3> Vertices(SceneObject root, Func<MeshRenderer, bool>? which = null)
     {
-        ModelMesh.ResolveAll(root);
         var points = new List<Vector3>();
         foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             if (which is not null && !which(r)) continue;
-            MeshData? mesh = r.GetMesh();
+            MeshData? mesh = ModelMesh.MeshOf(r);
             if (mesh is null) continue;
             Matrix4x4 m = r.Transform.LocalToWorld;
             foreach (Vector3 p in mesh.Positions) points.Add(Vector3.Transform(p, m));
@@ -27,11 +29,8 @@ internal static class ArtTestSupport
 
     public static Bounds BoundsOf(SceneObject root) => Bounds.Of([.. Vertices(root)]);
 
-    public static int VertexCount(SceneObject root)
-    {
-        ModelMesh.ResolveAll(root);
-        return root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Sum(r => r.GetMesh()?.VertexCount ?? 0);
-    }
+    public static int VertexCount(SceneObject root) =>
+        root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Sum(r => ModelMesh.MeshOf(r)?.VertexCount ?? 0);
 
     /// <summary>
     /// The sides a tile's piece reaches, read from its geometry: something standing above the grass
