@@ -4,7 +4,7 @@ using Quillary.Engine;
 namespace Quillary.Tables;
 
 /// <summary>Named constants of the game, kept as text and converted on reading.</summary>
-public sealed class TblConst : TableReader<TblConst>
+public sealed class TblConst : RowTableReader<TblConst, TblConst.DataTable>
 {
     public const string FileName = "tbl_const";
     public const string STORY_START_DELAY = "STORY_START_DELAY";
@@ -23,11 +23,7 @@ public sealed class TblConst : TableReader<TblConst>
 
     public override string GetFilename() => FileName;
 
-    protected internal override void LoadDatas(string jsonValue) => Store(LoadDataListT<DataTable>(jsonValue));
-
-    protected internal override void LoadDatas(ReadOnlySpan<byte> utf8Json) => Store(LoadDataListT<DataTable>(utf8Json));
-
-    private void Store(List<DataTable>? rows)
+    protected override void Store(List<DataTable>? rows)
     {
         if (rows is null) return;
         foreach (DataTable row in rows)

@@ -1,7 +1,7 @@
 namespace Quillary.Tables;
 
 /// <summary>The cosmetic skins that dress the lobby diorama, one slot each.</summary>
-public sealed class TblSkin : TableReader<TblSkin>
+public sealed class TblSkin : RowTableReader<TblSkin, TblSkin.DataTable>
 {
     public const string FileName = "Tbl_Skin";
     public const string SkinRoot = "ui/Skin_Resources/";
@@ -41,11 +41,7 @@ public sealed class TblSkin : TableReader<TblSkin>
 
     public override string GetFilename() => FileName;
 
-    protected internal override void LoadDatas(string jsonValue) => Store(LoadDataListT<DataTable>(jsonValue));
-
-    protected internal override void LoadDatas(ReadOnlySpan<byte> utf8Json) => Store(LoadDataListT<DataTable>(utf8Json));
-
-    private void Store(List<DataTable>? rows)
+    protected override void Store(List<DataTable>? rows)
     {
         if (rows is null) return;
         foreach (DataTable row in rows)

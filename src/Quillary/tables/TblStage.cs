@@ -3,7 +3,7 @@ using Quillary.Engine;
 namespace Quillary.Tables;
 
 /// <summary>Every playable stage, by its index and by its mode and number.</summary>
-public sealed class TblStage : TableReader<TblStage>
+public sealed class TblStage : RowTableReader<TblStage, TblStage.DataTable>
 {
     public const string FileName = "Tbl_Stage";
 
@@ -73,11 +73,7 @@ public sealed class TblStage : TableReader<TblStage>
 
     public override string GetFilename() => FileName;
 
-    protected internal override void LoadDatas(string jsonValue) => Store(LoadDataListT<DataTable>(jsonValue));
-
-    protected internal override void LoadDatas(ReadOnlySpan<byte> utf8Json) => Store(LoadDataListT<DataTable>(utf8Json));
-
-    private void Store(List<DataTable>? rows)
+    protected override void Store(List<DataTable>? rows)
     {
         if (rows is null) return;
         foreach (DataTable row in rows)

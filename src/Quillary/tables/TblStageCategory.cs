@@ -1,7 +1,7 @@
 namespace Quillary.Tables;
 
 /// <summary>The story books and poem groups, one row per mode.</summary>
-public sealed class TblStageCategory : TableReader<TblStageCategory>
+public sealed class TblStageCategory : RowTableReader<TblStageCategory, TblStageCategory.DataTable>
 {
     public const string FileName = "Tbl_Stage_Category";
 
@@ -29,11 +29,7 @@ public sealed class TblStageCategory : TableReader<TblStageCategory>
 
     public override string GetFilename() => FileName;
 
-    protected internal override void LoadDatas(string jsonValue) => Store(LoadDataListT<DataTable>(jsonValue));
-
-    protected internal override void LoadDatas(ReadOnlySpan<byte> utf8Json) => Store(LoadDataListT<DataTable>(utf8Json));
-
-    private void Store(List<DataTable>? rows)
+    protected override void Store(List<DataTable>? rows)
     {
         if (rows is null) return;
         foreach (DataTable row in rows)

@@ -1,7 +1,7 @@
 namespace Quillary.Tables;
 
 /// <summary>The daily puzzle sets, which repeat in a cycle.</summary>
-public sealed class TblStageDaily : TableReader<TblStageDaily>
+public sealed class TblStageDaily : RowTableReader<TblStageDaily, TblStageDaily.DataTable>
 {
     public const string FileName = "Tbl_Stage_Daily";
 
@@ -21,11 +21,7 @@ public sealed class TblStageDaily : TableReader<TblStageDaily>
 
     public override string GetFilename() => FileName;
 
-    protected internal override void LoadDatas(string jsonValue) => Store(LoadDataListT<DataTable>(jsonValue));
-
-    protected internal override void LoadDatas(ReadOnlySpan<byte> utf8Json) => Store(LoadDataListT<DataTable>(utf8Json));
-
-    private void Store(List<DataTable>? rows)
+    protected override void Store(List<DataTable>? rows)
     {
         if (rows is null) return;
         foreach (DataTable row in rows)

@@ -1,7 +1,7 @@
 namespace Quillary.Tables;
 
 /// <summary>How each line of dialogue is presented, by its text key.</summary>
-public sealed class TblStageText : TableReader<TblStageText>
+public sealed class TblStageText : RowTableReader<TblStageText, TblStageText.DataTable>
 {
     public const string FileName = "Tbl_StageText";
 
@@ -22,11 +22,7 @@ public sealed class TblStageText : TableReader<TblStageText>
 
     public override string GetFilename() => FileName;
 
-    protected internal override void LoadDatas(string jsonValue) => Store(LoadDataListT<DataTable>(jsonValue));
-
-    protected internal override void LoadDatas(ReadOnlySpan<byte> utf8Json) => Store(LoadDataListT<DataTable>(utf8Json));
-
-    private void Store(List<DataTable>? rows)
+    protected override void Store(List<DataTable>? rows)
     {
         if (rows is null) return;
         foreach (DataTable row in rows)

@@ -4,7 +4,7 @@ using Quillary.Engine;
 namespace Quillary.Tables;
 
 /// <summary>The star groups: poem stages that offer an extra star on certain days.</summary>
-public sealed class TblStargroup : TableReader<TblStargroup>
+public sealed class TblStargroup : RowTableReader<TblStargroup, TblStargroup.DataTable>
 {
     public const string FileName = "Tbl_Stargroup";
 
@@ -27,11 +27,7 @@ public sealed class TblStargroup : TableReader<TblStargroup>
 
     public override string GetFilename() => FileName;
 
-    protected internal override void LoadDatas(string jsonValue) => Store(LoadDataListT<DataTable>(jsonValue));
-
-    protected internal override void LoadDatas(ReadOnlySpan<byte> utf8Json) => Store(LoadDataListT<DataTable>(utf8Json));
-
-    private void Store(List<DataTable>? rows)
+    protected override void Store(List<DataTable>? rows)
     {
         if (rows is null) return;
         var parsed = new Dictionary<int, DataTable>();
