@@ -81,25 +81,25 @@ public static class Effects
     public static SceneObject ClearStartEffect()
     {
         SceneObject root = Nodes.Node(ClearStart, position: new Vector3(0f, 0.05f, 0f));
-        Burst(root, 26, 1.6f, 70f, 0.9f, 0.1f, 0.02f, new Color(1f, 0.97f, 0.86f), Palette.FlowerYellow.WithAlpha(0f), new Vector3(0f, -2.2f, 0f), 0.15f);
+        Burst(root, 30, 1.6f, 70f, 0.9f, 0.16f, 0.03f, new Color(1f, 0.97f, 0.86f), Palette.FlowerYellow.WithAlpha(0f), new Vector3(0f, -2.2f, 0f), 0.15f);
         SceneObject puff = Nodes.Node("puff", root);
-        Burst(puff, 14, 0.9f, 88f, 0.6f, 0.22f, 0.36f, Color.White.WithAlpha(0.7f), Color.White.WithAlpha(0f), Vector3.Zero, 0.12f);
+        Burst(puff, 16, 0.9f, 88f, 0.7f, 0.3f, 0.5f, Color.White.WithAlpha(0.7f), Color.White.WithAlpha(0f), Vector3.Zero, 0.12f);
         return root;
     }
 
     public static SceneObject ClearEndEffect()
     {
         SceneObject root = Nodes.Node(ClearEnd, position: new Vector3(0f, 0.1f, 0f));
-        Burst(root, 40, 2.6f, 35f, 1.4f, 0.12f, 0.02f, new Color(1f, 0.93f, 0.6f), new Color(1f, 0.8f, 0.3f, 0f), new Vector3(0f, -3f, 0f), 0.2f);
+        Burst(root, 44, 2.6f, 35f, 1.4f, 0.18f, 0.03f, new Color(1f, 0.93f, 0.6f), new Color(1f, 0.8f, 0.3f, 0f), new Vector3(0f, -3f, 0f), 0.2f);
         Color[] confetti = [Palette.FlowerRed, Palette.FlowerBlue, Palette.MarkerGreen, Palette.FlowerYellow, Palette.FlowerPink];
         for (int i = 0; i < confetti.Length; i++)
         {
             SceneObject c = Nodes.Node("confetti_" + i, root);
-            ParticleEmitter e = Burst(c, 10, 2.3f, 50f, 1.6f, 0.07f, 0.06f, confetti[i], confetti[i].WithAlpha(0f), new Vector3(0f, -2.5f, 0f), 0.25f);
+            ParticleEmitter e = Burst(c, 12, 2.3f, 50f, 1.6f, 0.11f, 0.09f, confetti[i], confetti[i].WithAlpha(0f), new Vector3(0f, -2.5f, 0f), 0.25f);
             e.Seed = 101 + i;
         }
         SceneObject ring = Nodes.Node("ring", root);
-        Burst(ring, 18, 1.2f, 89f, 0.7f, 0.18f, 0.3f, Color.White.WithAlpha(0.6f), Color.White.WithAlpha(0f), Vector3.Zero, 0.3f);
+        Burst(ring, 20, 1.3f, 89f, 0.8f, 0.26f, 0.45f, Color.White.WithAlpha(0.6f), Color.White.WithAlpha(0f), Vector3.Zero, 0.3f);
         return root;
     }
 
@@ -118,7 +118,7 @@ public static class Effects
         motes.Speed = 0.35f;
         motes.Spread = 8f;
         motes.Radius = 0.38f;
-        motes.StartSize = 0.07f;
+        motes.StartSize = 0.1f;
         motes.EndSize = 0f;
         motes.StartColor = Palette.Shade(color, 0.3f);
         motes.EndColor = color.WithAlpha(0f);
@@ -157,7 +157,7 @@ public static class Effects
         e.Speed = 0.55f;
         e.Spread = 15f;
         e.Radius = 0.9f;
-        e.StartSize = 0.09f;
+        e.StartSize = 0.13f;
         e.EndSize = 0f;
         e.StartColor = Palette.Shade(color, 0.35f);
         e.EndColor = color.WithAlpha(0f);

@@ -11,12 +11,12 @@ public static class Palette
     private static Color Hex(string hex) => Color.Parse(hex);
 
     // ---- ground
-    public static readonly Color Grass = Hex("#7DC25E");
-    public static readonly Color GrassLight = Hex("#95D26C");
-    public static readonly Color GrassDark = Hex("#63A84F");
-    public static readonly Color GrassEdge = Hex("#6DB255");
+    public static readonly Color Grass = Hex("#76B958");
+    public static readonly Color GrassLight = Hex("#8BC966");
+    public static readonly Color GrassDark = Hex("#5C9C4A");
+    public static readonly Color GrassEdge = Hex("#68A953");
     public static readonly Color GrassTuft = Hex("#5E9F48");
-    public static readonly Color Meadow = Hex("#8CCB63");
+    public static readonly Color Meadow = Hex("#84C25E");
     public static readonly Color SoilTop = Hex("#6E4A33");
     public static readonly Color Soil = Hex("#9A6A45");
     public static readonly Color SoilDeep = Hex("#82593C");
@@ -50,11 +50,11 @@ public static class Palette
     public static readonly Color LilyPad = Hex("#5FA84E");
 
     // ---- stone
-    public static readonly Color Stone = Hex("#95A2B6");
-    public static readonly Color StoneLight = Hex("#AEBACB");
-    public static readonly Color StoneDark = Hex("#77859B");
-    public static readonly Color StoneWarm = Hex("#A7A4A8");
-    public static readonly Color Mortar = Hex("#626D80");
+    public static readonly Color Stone = Hex("#8996AB");
+    public static readonly Color StoneLight = Hex("#A3AFC1");
+    public static readonly Color StoneDark = Hex("#6C7990");
+    public static readonly Color StoneWarm = Hex("#9E9A9E");
+    public static readonly Color Mortar = Hex("#525C6E");
     public static readonly Color Moss = Hex("#7FAF55");
     public static readonly Color Rock = Hex("#9EA7B3");
     public static readonly Color RockDark = Hex("#848E9C");

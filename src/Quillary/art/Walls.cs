@@ -16,7 +16,7 @@ public static class Walls
     public const float HalfThickness = 0.085f;
     public const float Height = 0.3f;
     public const float PillarHalf = 0.11f;
-    public const float PillarHeight = 0.36f;
+    public const float PillarHeight = 0.4f;
 
     /// <summary>A wall tile opening exactly <paramref name="sides"/> in its own frame.</summary>
     public static SceneObject Tile(TileSides sides, int seed = 0, string name = "Tile") =>
@@ -82,10 +82,10 @@ public static class Walls
                 if (u1 - u0 > 0.02f)
                 {
                     float bulge = rng.Range(0f, 0.014f);
-                    Color col = rng.Vary(rng.Chance(0.3f) ? Palette.StoneLight : rng.Chance(0.3f) ? Palette.StoneDark : Palette.Stone, 0.05f);
+                    Color col = rng.Vary(rng.Chance(0.3f) ? Palette.StoneWarm : rng.Chance(0.35f) ? Palette.StoneDark : Palette.Stone, 0.07f);
                     // Ends at the tile's edge are kept: they close the wall when no neighbour continues it.
                     bool first = u0 <= 0f, last = u1 >= length;
-                    Solid(b, start, dir, side, first && openStart ? u0 : u0 + 0.005f, last ? u1 : u1 - 0.005f, HalfThickness + bulge, yb + 0.004f, yt - 0.004f, Palette.Shade(col, 0.06f), col,
+                    Solid(b, start, dir, side, first && openStart ? u0 : u0 + 0.007f, last ? u1 : u1 - 0.007f, HalfThickness + bulge, yb + 0.004f, yt - 0.004f, Palette.Shade(col, 0.06f), col,
                         first && openStart, last);
                 }
                 u += l;
@@ -98,7 +98,7 @@ public static class Walls
             float u0 = cu, u1 = MathF.Min(length, cu + l);
             if (u1 - u0 > 0.03f)
             {
-                Color top = rng.Chance(0.25f) ? rng.Vary(Palette.Moss, 0.05f) : rng.Vary(Palette.StoneLight, 0.05f);
+                Color top = rng.Chance(0.3f) ? rng.Vary(Palette.Moss, 0.06f) : rng.Vary(Palette.Stone, 0.06f);
                 bool first = u0 <= 0f, last = u1 >= length;
                 Solid(b, start, dir, side, first && openStart ? u0 : u0 + 0.004f, last ? u1 : u1 - 0.004f, HalfThickness + 0.02f, courses[^1], Height + rng.Range(0f, 0.015f), top, rng.Vary(Palette.Stone, 0.04f),
                     first, last);
@@ -123,9 +123,11 @@ public static class Walls
     private static void Pillar(MeshBuilder b, bool finial, ref ArtRandom rng)
     {
         float p = PillarHalf;
-        MeshKit.Box(b, new Vector3(-p, TileModels.InlayBottom, -p), new Vector3(p, PillarHeight, p), rng.Vary(Palette.StoneLight, 0.04f), rng.Vary(Palette.Stone, 0.04f));
+        MeshKit.Box(b, new Vector3(-p, TileModels.InlayBottom, -p), new Vector3(p, PillarHeight, p), rng.Vary(Palette.Stone, 0.04f), rng.Vary(Palette.StoneWarm, 0.04f));
         float q = p + 0.02f;
         MeshKit.Box(b, new Vector3(-q, PillarHeight, -q), new Vector3(q, PillarHeight + 0.04f, q), rng.Vary(Palette.StoneLight, 0.04f), Palette.StoneDark);
-        if (finial) MeshKit.Sphere(b, new Vector3(0f, PillarHeight + 0.04f + 0.055f, 0f), 0.06f, Palette.StoneLight, 6, 4);
+        // A low stone pyramid on top.
+        MeshKit.Cone(b, new Vector3(0f, PillarHeight + 0.04f, 0f), q * 1.3f, 0.07f, Palette.StoneDark, 4, MeshKit.Yaw(45f));
+        if (finial) MeshKit.Sphere(b, new Vector3(0f, PillarHeight + 0.11f + 0.045f, 0f), 0.05f, Palette.StoneLight, 6, 4);
     }
 }

@@ -80,7 +80,7 @@ public sealed class TileModelTests
         Assert.InRange(b.Min.Z, -0.5001f, 0f);
         Assert.InRange(b.Max.Z, 0f, 0.5001f);
         Assert.InRange(b.Min.Y, TileModels.Bottom - 0.0001f, TileModels.Bottom + 0.0001f);
-        Assert.InRange(b.Max.Y, 0f, 0.6f);
+        Assert.InRange(b.Max.Y, 0f, 0.8f);
         // About 600 vertices a tile at most (the busiest, a stone wall crossing, comes closest).
         Assert.InRange(VertexCount(tile), 1, 680);
     }
