@@ -7,17 +7,22 @@ namespace Quillary.Art;
 
 /// <summary>
 /// Shows the one bubble child of an emotion object that belongs to its animator's current state,
-/// and hides the others (the animator moves the bubble; this picks which bubble is seen).
+/// and hides the others; a bubble that comes into view pops up over <see cref="PopTime"/> seconds.
+/// The animator moves the bubble (every bubble state drives its scale, so the pop never adds up).
 /// </summary>
 public sealed class EmotionBubbles : Behaviour
 {
     /// <summary>State name → child name shown during it.</summary>
     public List<EmotionBubble> Bubbles = [];
+    public float PopTime = 0.25f;
 
-    protected override void LateUpdate() => Refresh();
+    [NonSerialized] private string _shown = "";
+    [NonSerialized] private float _age;
+
+    protected override void LateUpdate() => Refresh(Engine.Timing.Time.DeltaTime);
 
     /// <summary>Shows the bubble of the current state (none when no state plays or the animator is off).</summary>
-    public void Refresh()
+    public void Refresh(float dt = 0f)
     {
         Animator? animator = SceneObject.GetComponent<Animator>();
         string state = animator is { Enabled: true } ? animator.CurrentStateName : "";
@@ -30,12 +35,25 @@ public sealed class EmotionBubbles : Behaviour
                 break;
             }
         }
+        if (shown != _shown)
+        {
+            _shown = shown;
+            _age = 0f;
+        }
+        else
+        {
+            _age += dt;
+        }
         foreach (Transform child in Transform.Children)
         {
             bool want = child.Name == shown;
             if (child.SceneObject.ActiveSelf != want) child.SceneObject.SetActive(want);
+            if (want && _age < PopTime) child.LocalScale *= Pop(_age / MathF.Max(PopTime, 1e-3f));
         }
     }
+
+    /// <summary>Grows from nothing past full size and settles back: 0 → 1.2 → 1.</summary>
+    private static float Pop(float t) => t < 0.65f ? 1.2f * (t / 0.65f) : 1.2f - (0.2f * ((t - 0.65f) / 0.35f));
 }
 
 /// <summary>One line of <see cref="EmotionBubbles"/>: during <see cref="State"/>, the child <see cref="Child"/> shows.</summary>
@@ -50,7 +68,7 @@ public sealed class EmotionBubble
 /// the emotion object, hidden until its state plays. The states are those content uses — "e_idle"
 /// (a music note: humming), "e_dialog" (dots in a speech bubble), "e_noise" (an anger mark),
 /// "e_sweat" (a sweat drop), "e_surprise" ("!"), "e_question" ("?") — and "e_heart" (a heart).
-/// Each state pops its bubble in, then goes on to "&lt;state&gt;_loop", which keeps it moving.
+/// Each state loops; its bubble pops up when it comes into view (<see cref="EmotionBubbles"/>).
 /// </summary>
 public static class Emotions
 {
@@ -69,8 +87,6 @@ public static class Emotions
     /// <summary>The bubble children, one per icon.</summary>
     public static readonly string[] Bubbles = ["e_heart", "e_sweat", "e_angry", "e_question", "e_surprise", "e_note", "e_dots"];
 
-    public const string LoopSuffix = "_loop";
-
     /// <summary>
     /// Fills an emotion object: its bubbles placed round a head whose top is <paramref name="headTop"/>
     /// above the object and whose half width is <paramref name="headHalf"/>, its animator and its bubble switch.
@@ -88,29 +104,15 @@ public static class Emotions
         EmotionBubbles picker = emotion.AddComponent<EmotionBubbles>();
         foreach (var (state, child) in States)
         {
-            a.States.Add(Pop(state, child));
             a.States.Add(Loop(state, child));
             picker.Bubbles.Add(new EmotionBubble { State = state, Child = child });
-            picker.Bubbles.Add(new EmotionBubble { State = state + LoopSuffix, Child = child });
         }
         return a;
     }
 
-    private static AnimatorState Pop(string state, string child) => new()
-    {
-        Name = state,
-        Length = 0.28f,
-        NextState = state + LoopSuffix,
-        Tracks =
-        [
-            new AnimationTrack(child, AnimatedChannel.Scale, AnimationCurve.FromKeys(CurveInterpolation.Smooth, new(0f, -1f), new(0.16f, 0.25f), new(0.28f, 0f))),
-            new AnimationTrack(child, AnimatedChannel.PositionY, AnimationCurve.FromKeys(CurveInterpolation.Smooth, new(0f, -0.06f), new(0.16f, 0.01f), new(0.28f, 0f))),
-        ],
-    };
-
     private static AnimatorState Loop(string state, string child)
     {
-        var s = new AnimatorState { Name = state + LoopSuffix, Length = 2f, Loop = true };
+        var s = new AnimatorState { Name = state, Length = 2f, Loop = true };
         switch (child)
         {
             case "e_heart":
@@ -135,15 +137,17 @@ public static class Emotions
             case "e_question":
                 s.Tracks.Add(new AnimationTrack(child, AnimatedChannel.RotationZ, AnimationCurve.Sine(12f, 0.5f)));
                 s.Tracks.Add(new AnimationTrack(child, AnimatedChannel.PositionY, AnimationCurve.Sine(0.012f, 1f)));
+                s.Tracks.Add(new AnimationTrack(child, AnimatedChannel.Scale, AnimationCurve.Sine(0.03f, 1f, 0.25f)));
                 break;
             case "e_note":
                 s.Tracks.Add(new AnimationTrack(child, AnimatedChannel.RotationZ, AnimationCurve.Sine(14f, 0.5f)));
                 s.Tracks.Add(new AnimationTrack(child, AnimatedChannel.PositionY, AnimationCurve.Bounce(0.03f, 1f)));
                 s.Tracks.Add(new AnimationTrack(child, AnimatedChannel.PositionX, AnimationCurve.Sine(0.02f, 0.5f)));
+                s.Tracks.Add(new AnimationTrack(child, AnimatedChannel.Scale, AnimationCurve.Sine(0.03f, 1f)));
                 break;
             default:
                 s.Tracks.Add(new AnimationTrack(child, AnimatedChannel.PositionY, AnimationCurve.Sine(0.01f, 1f)));
-                s.Tracks.Add(new AnimationTrack(child, AnimatedChannel.ScaleX, AnimationCurve.Sine(0.03f, 1.5f)));
+                s.Tracks.Add(new AnimationTrack(child, AnimatedChannel.Scale, AnimationCurve.Sine(0.03f, 1.5f)));
                 break;
         }
         return s;

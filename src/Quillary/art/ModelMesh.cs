@@ -86,12 +86,18 @@ public readonly struct RecipeArgs(string[] parts)
 
 /// <summary>
 /// The mesh recipes of the model library. A recipe is "kind|arg|arg…"; each kind is one builder
-/// function. The same recipe always makes the same mesh, built once and then shared.
+/// function. The same recipe always makes the same mesh. Made meshes are shared while anything
+/// draws them (and the most recent ones a while longer); one nobody holds any more is let go and
+/// made again when next asked for, so playing stage after stage does not pile meshes up.
 /// </summary>
 public static class MeshRecipes
 {
-    private static readonly ConcurrentDictionary<string, MeshData?> Cache = new(StringComparer.Ordinal);
+    private const int RecentKept = 256;
+    private static readonly ConcurrentDictionary<string, WeakReference<MeshData>> Cache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Func<RecipeArgs, MeshData?>> Kinds = new(StringComparer.Ordinal);
+    private static readonly MeshData?[] Recent = new MeshData?[RecentKept];
+    private static int _recentNext;
+    private static readonly object RecentGate = new();
 
     static MeshRecipes() => ArtLibrary.RegisterRecipes();
 
@@ -105,17 +111,21 @@ public static class MeshRecipes
     public static MeshData? Get(string recipe)
     {
         if (string.IsNullOrEmpty(recipe)) return null;
-        if (Cache.TryGetValue(recipe, out MeshData? done)) return done;
-        MeshData? mesh = null;
-        if (Kinds.TryGetValue(KindOf(recipe), out var build))
-        {
-            mesh = build(new RecipeArgs(recipe.Split('|')));
-        }
-        else
+        if (Cache.TryGetValue(recipe, out WeakReference<MeshData>? held) && held.TryGetTarget(out MeshData? done)) return done;
+        if (!Kinds.TryGetValue(KindOf(recipe), out var build))
         {
             Log.WarningOnce($"Unknown mesh recipe '{recipe}'.");
+            return null;
         }
-        return Cache.GetOrAdd(recipe, mesh);
+        MeshData? mesh = build(new RecipeArgs(recipe.Split('|')));
+        if (mesh is null) return null;
+        Cache[recipe] = new WeakReference<MeshData>(mesh);
+        lock (RecentGate)
+        {
+            Recent[_recentNext] = mesh;
+            _recentNext = (_recentNext + 1) % RecentKept;
+        }
+        return mesh;
     }
 
     /// <summary>Writes a recipe from a kind and its arguments (numbers in invariant form).</summary>
@@ -137,9 +147,15 @@ public static class MeshRecipes
         return string.Join('|', parts);
     }
 
-    public static int CacheCount => Cache.Count;
+    /// <summary>How many made meshes are still held.</summary>
+    public static int CacheCount => Cache.Values.Count(w => w.TryGetTarget(out _));
 
-    public static void ClearCache() => Cache.Clear();
+    /// <summary>Forgets every made mesh (renderers keep the ones they draw).</summary>
+    public static void ClearCache()
+    {
+        Cache.Clear();
+        lock (RecentGate) Array.Clear(Recent);
+    }
 
     private static string KindOf(string recipe)
     {

@@ -102,9 +102,13 @@ public sealed class CharacterTests : IDisposable
             foreach (Transform t in bubbles.Children) t.SceneObject.SetActive(false);
             emotion.Enabled = true;
             emotion.Play(state);
+            _host.Step();
+            Transform shown = bubbles.Find(child)!;
+            float popping = shown.LocalScale.X;
             _host.Step(30);
             Assert.Equal([child], bubbles.Children.Where(t => t.SceneObject.ActiveSelf).Select(t => t.Name));
-            Assert.StartsWith(state, emotion.CurrentStateName, StringComparison.Ordinal);
+            Assert.Equal(state, emotion.CurrentStateName);
+            Assert.True(shown.LocalScale.X > popping * 1.5f, $"{child} did not pop up ({popping} → {shown.LocalScale.X})");
         }
         emotion.Enabled = false;
         _host.Step();
