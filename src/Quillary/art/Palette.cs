@@ -62,7 +62,7 @@ public static class Palette
     // ---- buildings
     public static readonly Color Roof = Hex("#DB7350");
     public static readonly Color RoofDark = Hex("#BC5B3F");
-    public static readonly Color RoofLight = Hex("#E88A62");
+    public static readonly Color RoofLight = Hex("#E27E5A");
     public static readonly Color Plaster = Hex("#F6ECD8");
     public static readonly Color PlasterShade = Hex("#E8DAC0");
     public static readonly Color Timber = Hex("#8D603F");
