@@ -19,6 +19,8 @@ public static class DesktopBoot
     /// <summary>Runs once the window exists: fonts, sprites, the passes, then the first scene.</summary>
     public static IDisposable Start(DesktopHost host, World world, DesktopOptions options)
     {
+        // Scenes and dioramas name the game's components: make them known before any is read.
+        TemplateTypes.Include(typeof(TileManager).Assembly);
         var text = TextRenderer.Load(Path.Combine(Resources.Root, "Font"), FontLocator.CjkFor(options.Language ?? System.Globalization.CultureInfo.CurrentUICulture.Name));
         if (!text.HasFonts) Log.Warning("No fonts were found; text will not be drawn.");
         TextMeasure.Current = text;

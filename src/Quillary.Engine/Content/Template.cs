@@ -391,7 +391,7 @@ public static class Template
     private static float Tidy(float degrees)
     {
         float r = MathF.Round(degrees, 3);
-        return MathF.Abs(r - degrees) < 1e-3f ? (r == 360f ? 0f : r) : degrees;
+        return MathF.Abs(r - degrees) < 1e-3f ? (r == 360f || r == 0f ? 0f : r) : degrees;
     }
 
     private static void WriteMembers(Utf8JsonWriter w, string? property, object target, SceneObject root, object? defaults)
@@ -426,7 +426,7 @@ public static class Template
             case string s: w.WriteStringValue(s); return;
             case bool b: w.WriteBooleanValue(b); return;
             case Enum e: w.WriteStringValue(e.ToString()); return;
-            case float f: w.WriteNumberValue(f); return;
+            case float f: w.WriteNumberValue(f == 0f ? 0f : f); return;
             case double d: w.WriteNumberValue(d); return;
             case int i: w.WriteNumberValue(i); return;
             case long l: w.WriteNumberValue(l); return;
@@ -536,5 +536,6 @@ public static class Template
         }
     }
 
-    internal static string FormatFloat(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+    /// <summary>Shortest round-trip text of a float; negative zero is written as 0.</summary>
+    internal static string FormatFloat(float f) => (f == 0f ? 0f : f).ToString("R", CultureInfo.InvariantCulture);
 }

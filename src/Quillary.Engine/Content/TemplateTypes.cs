@@ -12,6 +12,18 @@ public static class TemplateTypes
     private static readonly Dictionary<string, Type> Known = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
+    /// <summary>
+    /// Makes sure an assembly's component and record types are known to templates, whether or not
+    /// anything has touched it yet (hosts name the game's assembly at start).
+    /// </summary>
+    public static void Include(Assembly assembly)
+    {
+        _ = assembly.GetTypes().Length;
+        lock (Gate) Scanned.Remove(assembly);
+        ByName.Clear();
+        Rescan();
+    }
+
     /// <summary>The name a type is written under: its short name, or its full name when the short one is taken.</summary>
     public static string NameOf(Type type)
     {

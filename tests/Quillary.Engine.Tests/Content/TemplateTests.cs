@@ -162,3 +162,17 @@ public sealed class AssetTests : IDisposable
         Assert.Same(s.clip, SceneObject.Instantiate(o).GetComponent<Speaker>()!.clip);
     }
 }
+
+public sealed class TemplateNumberTests
+{
+    [Fact]
+    public void Negative_zero_is_written_as_zero_so_a_re_saved_template_is_unchanged()
+    {
+        var o = new SceneObject("o", null);
+        o.Transform.LocalPosition = new System.Numerics.Vector3(-0f, 1f, 0f);
+        o.AddComponent<Pantry>().weight = -0f;
+        string json = Template.Write(o);
+        Assert.DoesNotContain("-0", json, StringComparison.Ordinal);
+        Assert.Equal(json, Template.Write(Template.Read(json)!));
+    }
+}
