@@ -18,6 +18,7 @@ public static partial class Commands
     public static IEnumerable<Command> All()
     {
         yield return SampleScene.Command();
+        yield return SolveCommand.Command();
     }
 
     /// <summary>The repository's content folder (the tool runs from the repository or its output folder).</summary>
