@@ -1,19 +1,36 @@
+using Quillary.Art;
+
 namespace Quillary.StageTool;
 
-/// <summary>The fixed-piece pictures a stage can lay over a rectangle of its cells.</summary>
+/// <summary>The fixed-piece pictures a stage can lay over a rectangle of its cells, by name.</summary>
 public static class PictureModels
 {
-    /// <summary>A picture model: its footprint in cells at no turn (width along x, depth along z).</summary>
-    public sealed record Model(string Name, int Width, int Depth, string What);
+    /// <summary>A picture model: the set it is cut from and its footprint in cells at no turn (width along x, depth along z).</summary>
+    public sealed record Model(string Name, FixedKind Kind, int Width, int Depth);
 
-    public static readonly IReadOnlyDictionary<string, Model> Models = new Dictionary<string, Model>(StringComparer.Ordinal)
+    public static readonly IReadOnlyDictionary<string, Model> Models = Make();
+
+    private static Dictionary<string, Model> Make()
     {
-        ["house"] = new("house", 2, 1, "a long farmhouse with a red roof"),
-        ["barn"] = new("barn", 2, 2, "a big barn with a hay loft"),
-        ["windmill"] = new("windmill", 2, 2, "a windmill on a stone base with turning sails"),
-        ["bridge"] = new("bridge", 3, 1, "a stone bridge over a stream"),
-        ["well"] = new("well", 1, 2, "a well with a roof and a bucket on a paved yard"),
-        ["garden"] = new("garden", 3, 2, "a flower garden laid out as a picture"),
-        ["tower"] = new("tower", 2, 2, "an old watchtower"),
+        var models = new Dictionary<string, Model>(StringComparer.Ordinal);
+        foreach (FixedKind kind in Enum.GetValues<FixedKind>())
+        {
+            (int w, int d) = FixedSets.SizeOf(kind);
+            string name = kind.ToString().ToLowerInvariant();
+            models[name] = new Model(name, kind, w, d);
+        }
+        return models;
+    }
+
+    /// <summary>
+    /// The set cell (i, j) shown in the board cell (bx, bz) of a picture's rectangle when the
+    /// picture is turned by <paramref name="turn"/> quarter turns.
+    /// </summary>
+    public static (int I, int J) SetCell(Model model, int turn, int bx, int bz) => (((turn % 4) + 4) % 4) switch
+    {
+        0 => (bx, bz),
+        1 => (model.Width - 1 - bz, bx),
+        2 => (model.Width - 1 - bx, model.Depth - 1 - bz),
+        _ => (bz, model.Depth - 1 - bx),
     };
 }

@@ -18,7 +18,10 @@ public static partial class Commands
     public static IEnumerable<Command> All()
     {
         yield return SampleScene.Command();
+        yield return GenerateCommand.Command();
+        yield return ValidateCommand.Command();
         yield return SolveCommand.Command();
+        yield return PreviewCommand.Command();
     }
 
     /// <summary>The repository's content folder (the tool runs from the repository or its output folder).</summary>

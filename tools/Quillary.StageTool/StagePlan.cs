@@ -42,7 +42,7 @@ public sealed class PlanGroup(string label, Check_Type type, string objectName)
 public sealed record PlanPicture(string Label, string Model, int Turn, int MinX, int MinZ, int Width, int Depth);
 
 /// <summary>A character at its first place.</summary>
-public sealed record PlanCharacter(string Id, Animal Species, float X, float Z, float Facing, string Anim)
+public sealed record PlanCharacter(string Id, Species Species, float X, float Z, float Facing, string Anim)
 {
     /// <summary>The tile it stands on, when it stands on one.</summary>
     public PlanTile? Tile { get; init; }
@@ -350,9 +350,9 @@ public sealed class StagePlan
                 p.Add($"character {id} is listed twice (the board keeps the first of a name)");
                 continue;
             }
-            if (!Enum.TryParse(c.Model ?? "", ignoreCase: true, out Animal species) || !Enum.IsDefined(species) || int.TryParse(c.Model, out _))
+            if (!Enum.TryParse(c.Model ?? "", ignoreCase: true, out Species species) || !Enum.IsDefined(species) || int.TryParse(c.Model, out _))
             {
-                p.Add($"character {id}: \"{c.Model}\" is not an animal ({string.Join(", ", Enum.GetNames<Animal>().Select(s => s.ToLowerInvariant()))})");
+                p.Add($"character {id}: \"{c.Model}\" is not an animal ({string.Join(", ", Enum.GetNames<Species>().Select(s => s.ToLowerInvariant()))})");
                 continue;
             }
             if (!Cells.TryParse(c.At, out float x, out float z))
