@@ -33,7 +33,7 @@ public static class DioramaBuilder
     public const string EnvironmentName = "Environment";
 
     /// <summary>How far the land round the board sits below the tiles' tops.</summary>
-    public const float RimDrop = 0.14f;
+    public const float RimDrop = 0.3f;
 
     /// <summary>The diorama template's text.</summary>
     public static string Text(StagePlan plan) => Template.Write(Build(plan));
