@@ -37,6 +37,12 @@ public static class DesktopBoot
             Log.Info($"Opening the diorama '{path}'.");
             BoardDemo.Boot(world, path, options.Solve);
         }
+        else if (options.StageIndex is { } index)
+        {
+            Log.Info($"Opening the stage of row {index}.");
+            TileManager board = BoardDemo.Boot(world, index, options.Solve);
+            if (string.IsNullOrEmpty(board.stage_path)) Log.Error($"There is no stage row {index}, or its diorama is missing.");
+        }
         else
         {
             string name = options.Scene ?? DefaultScene;

@@ -4,6 +4,8 @@ using Quillary.Engine.Rendering;
 using Quillary.Engine.Scene;
 using Quillary.Engine.Timing;
 using Quillary.Engine.UI;
+using Quillary.Save;
+using Quillary.Tables;
 
 namespace Quillary.Board;
 
@@ -20,15 +22,26 @@ public static class BoardDemo
     /// scenes, all of it happens right after the switch, so the switch does not sweep it away.
     /// Returns the board; it holds no stage when the diorama could not be loaded.
     /// </summary>
-    public static TileManager Boot(World world, string path, bool solve = false)
+    public static TileManager Boot(World world, string path, bool solve = false) => Boot(world, new Stage(path, 0), solve);
+
+    /// <summary>
+    /// Like <see cref="Boot(World, string, bool)"/> for the stage of a table row: the stage tables
+    /// and the progress record are read first when they are not yet, then the row's stage is loaded
+    /// through <see cref="TileManager.LoadStage(int)"/>.
+    /// </summary>
+    public static TileManager Boot(World world, int tbl_index, bool solve = false) => Boot(world, new Stage(null, tbl_index), solve);
+
+    private readonly record struct Stage(string? Path, int Index);
+
+    private static TileManager Boot(World world, Stage stage, bool solve)
     {
         World? previous = World.Current;
         World.Current = world;
         try
         {
             TileManager board = TileManager.Instance;
-            if (world.IsSceneLoadPending) world.AddSystem(FramePhase.Input, new BootAfterSwitch(path, solve));
-            else Build(world, board, path, solve);
+            if (world.IsSceneLoadPending) world.AddSystem(FramePhase.Input, new BootAfterSwitch(stage, solve));
+            else Build(world, board, stage, solve);
             return board;
         }
         finally
@@ -37,7 +50,7 @@ public static class BoardDemo
         }
     }
 
-    private sealed class BootAfterSwitch(string path, bool solve) : IWorldSystem
+    private sealed class BootAfterSwitch(Stage stage, bool solve) : IWorldSystem
     {
         private bool _done;
 
@@ -45,11 +58,11 @@ public static class BoardDemo
         {
             if (_done) return;
             _done = true;
-            Build(world, TileManager.Instance, path, solve);
+            Build(world, TileManager.Instance, stage, solve);
         }
     }
 
-    private static void Build(World world, TileManager board, string path, bool solve)
+    private static void Build(World world, TileManager board, Stage stage, bool solve)
     {
         var cameraObject = new SceneObject("Main Camera", world) { Tag = Camera.MainCameraTag };
         Camera camera = cameraObject.AddComponent<Camera>();
@@ -87,36 +100,60 @@ public static class BoardDemo
         PuzzleManager puzzle = managerObject.AddComponent<PuzzleManager>();
         puzzle.puzzle_parent = slot;
         puzzle.puzzle_camera = stageCamera;
+        puzzle.back_color = sky;
         PuzzleHelper.puzzleManager = puzzle;
+        cameraObject.AddComponent<TopViewKey>();
 
         EventSystem events = EventSystem.Ensure(world);
         events.AddRaycaster(new MeshRaycaster());
 
-        board.LoadStage(StagePath(path));
+        if (stage.Path is { } path)
+        {
+            board.LoadStage(StagePath(path));
+        }
+        else
+        {
+            LoadTables();
+            if (SaveManager.saveInfo is null) SaveManager.Instance.Load();
+            board.LoadStage(stage.Index);
+        }
         if (solve) StartSolve(board);
     }
 
-    /// <summary>
-    /// Plays the board back to solved by tapping, one slide after another, the cells of
-    /// <see cref="TileManager.Solution_Cells"/>; the clear follows the last slide. Returns the
-    /// running sequence (already finished when there is nothing to do).
-    /// </summary>
-    public static RoutineHandle StartSolve(TileManager board) => board.StartRoutine(Solve(board, board.Solution_Cells()));
-
-    private static IEnumerator Solve(TileManager board, IReadOnlyList<Vector3> cells)
+    /// <summary>The tables a stage row needs, read from the packaged resources when they are not yet.</summary>
+    private static void LoadTables()
     {
+        if (!TblStage.Instance.Loaded) TblStage.Instance.Load(TblStage.FileName, true);
+        if (!TblConst.Instance.Loaded) TblConst.Instance.Load(TblConst.FileName, true);
+        if (!TblStageCategory.Instance.Loaded) TblStageCategory.Instance.Load(TblStageCategory.FileName, true);
+        if (!TblSkin.Instance.Loaded) TblSkin.Instance.Load(TblSkin.FileName, true);
+    }
+
+    /// <summary>
+    /// Plays the board back to solved: once the opening has handed the board over, the cells of
+    /// <see cref="TileManager.Solution_Cells"/> are tapped one slide after another; the clear
+    /// follows the last slide. Returns the running sequence.
+    /// </summary>
+    public static RoutineHandle StartSolve(TileManager board) => board.StartRoutine(Solve(board));
+
+    private static IEnumerator Solve(TileManager board)
+    {
+        while (board.isOpening || board.IsMoveSequenceSet || !Playable(board)) yield return null;
         TileInfo? empty = board.TileAtEmpty;
+        IReadOnlyList<Vector3> cells = board.Solution_Cells();
         foreach (Vector3 cell in cells)
         {
             // The clear shows the empty cell's piece: the board is solved, stop playing.
             if (empty != null && empty.isVisible) yield break;
-            while (board.IsMoveSequenceSet || (board.gameMode != GameMode.Play && board.gameMode != GameMode.Tutorial)) yield return null;
+            while (board.IsMoveSequenceSet || !Playable(board)) yield return null;
             if (empty != null && empty.isVisible) yield break;
             if (!board.Grid.TryGetValue(cell, out TileInfo? tile)) yield break;
             tile.OnTap();
             yield return null;
         }
     }
+
+    private static bool Playable(TileManager board) => board.gameMode is GameMode.Play or GameMode.Tutorial;
 
     /// <summary>A diorama's path inside "StageMap", from a resource path or a bare name.</summary>
     public static string StagePath(string path)
@@ -126,5 +163,16 @@ public static class BoardDemo
         if (p.StartsWith(prefix, StringComparison.Ordinal)) p = p[prefix.Length..];
         if (p.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) p = p[..^5];
         return p;
+    }
+}
+
+/// <summary>In a stage scene without its play screen, the key T turns the stage camera's top view on and off.</summary>
+public sealed class TopViewKey : Behaviour
+{
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.T)) return;
+        CameraStage? camera = PuzzleHelper.puzzleManager?.puzzle_camera;
+        if (camera != null) camera.SetTopView(!camera.isTopView());
     }
 }

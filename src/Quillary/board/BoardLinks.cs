@@ -27,9 +27,10 @@ public interface IBoardPlayScreen
 
 /// <summary>
 /// Where the board reaches the rest of the game: the window manager and play screen, the progress
-/// save, the music and the replay pacing. Each subsystem plugs its own call in when it starts;
-/// until then the board runs on the plain behaviour written here (no windows, scores kept in
-/// memory for the session, no music, stages that were played before start shuffled).
+/// save, the music, the replay pacing and the game services. Each subsystem plugs its own call in
+/// when it starts; until then the board runs on the plain behaviour written here (no windows,
+/// scores kept in memory for the session, no music, stages that were played before start
+/// shuffled, no player signed in to the game services).
 /// </summary>
 public static class BoardLinks
 {
@@ -85,6 +86,17 @@ public static class BoardLinks
     /// <summary>Plays an effect clip when effects are on (SoundManager.PlayUISound).</summary>
     public static Action<AudioClip> PlayUISound { get; set; } = static _ => { };
 
+    // ---- game services
+
+    /// <summary>The game services report a signed-in player (GooglePlay.isSignin).</summary>
+    public static Func<bool> isSignin { get; set; } = static () => false;
+
+    /// <summary>Reports a score on a leaderboard named by the adapter's identifier names (GooglePlay.Add_Leaderboadrd).</summary>
+    public static Action<string, int> Add_Leaderboadrd { get; set; } = static (_, _) => { };
+
+    /// <summary>Reports an achievement unlocked (GooglePlay.Clear_Achievement).</summary>
+    public static Action<string> Clear_Achievement { get; set; } = static _ => { };
+
     /// <summary>Puts every link back to the board's own behaviour and forgets the session's scores.</summary>
     public static void Reset()
     {
@@ -103,5 +115,8 @@ public static class BoardLinks
         isShow_replay_roulette = static () => false;
         PlayBGM = static _ => { };
         PlayUISound = static _ => { };
+        isSignin = static () => false;
+        Add_Leaderboadrd = static (_, _) => { };
+        Clear_Achievement = static _ => { };
     }
 }

@@ -171,6 +171,7 @@ public sealed partial class TileManager : TMonoSingleton<TileManager>
         moving_tile = null;
         StopMoveSequence();
         StopIndication();
+        StopOpening();
 
         if (stageSetting != null) stageSetting.SetCener(Vector3.Zero);
         isChangeMode = false;
@@ -262,7 +263,6 @@ public sealed partial class TileManager : TMonoSingleton<TileManager>
 
         Change_Tile(key, empty_pos, true);
         empty_pos = key;
-        Note_Hole(key);
         PuzzleHelper.puzzleManager?.Play_Sound_Tile();
         if (_gameMode == GameMode.Tutorial) ResumeTimeline();
     }
@@ -396,7 +396,6 @@ public sealed partial class TileManager : TMonoSingleton<TileManager>
         var key2 = new Vector3(here2.X, change2.org_pos.Y, here2.Z);
         hash_tiles[key1] = change2;
         hash_tiles[key2] = change1;
-        hole_path_known = false;
 
         float depth = 3f * tile_size;
         Vector3[] path1 =
@@ -612,8 +611,8 @@ public sealed partial class TileManager : TMonoSingleton<TileManager>
         show_addPopup = 0;
         newopen_stagemode = StageMode.None;
         hash_tiles.Clear();
-        hole_path.Clear();
-        hole_path_known = false;
+        _reach = null;
+        StopOpening();
         tile_groups.Clear();
         has_Characters.Clear();
         moving_tile = null;

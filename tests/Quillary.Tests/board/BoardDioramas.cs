@@ -67,7 +67,7 @@ public static class BoardDioramas
     /// <summary>A road that winds round the board's right half; the empty cell is its missing end at the bottom left.</summary>
     private static SceneObject BuildRoad3x3()
     {
-        SceneObject root = Stage(Road3, 3, tilt: 60f, distance: 9.5f, out SceneObject layer);
+        SceneObject root = Stage(Road3, 3, tilt: 60f, distance: 9.5f, Morning, out SceneObject layer);
         SceneObject group = Group(layer, "Group_Road", Check_Type.Road);
         AddTiles(group, 3,
         [
@@ -90,7 +90,7 @@ public static class BoardDioramas
     /// <summary>A long house over a fenced yard, four pieces that count only in their authored arrangement.</summary>
     private static SceneObject BuildFixed3x3()
     {
-        SceneObject root = Stage(Fixed3, 3, tilt: 60f, distance: 9.5f, out SceneObject layer);
+        SceneObject root = Stage(Fixed3, 3, tilt: 60f, distance: 9.5f, Noon, out SceneObject layer);
         SceneObject group = Group(layer, "Group_House", Check_Type.Fix);
         AddTiles(group, 3,
         [
@@ -119,7 +119,7 @@ public static class BoardDioramas
     /// </summary>
     private static SceneObject BuildMixed4x4()
     {
-        SceneObject root = Stage(Mixed4, 4, tilt: 62f, distance: 12f, out SceneObject layer);
+        SceneObject root = Stage(Mixed4, 4, tilt: 62f, distance: 12f, Afternoon, out SceneObject layer);
 
         SceneObject roadEnd = AddTile(layer, 4, new TileSpec(0, 0, Kind.Road, Open.R, Property: Tile_Property.Unable_Move));
         SceneObject road = Group(layer, "Group_Road", Check_Type.Road);
@@ -161,19 +161,63 @@ public static class BoardDioramas
 
     // ------------------------------------------------------------------ stage and groups
 
-    private static SceneObject Stage(string name, int size, float tilt, float distance, out SceneObject layer)
+    /// <summary>The light and sky of a diorama: sun, ambient gradient, haze and the background behind it.</summary>
+    private sealed record Sky(string Sun, float SunIntensity, Vector3 SunTurn, string Above, string Around, string Below,
+        string HazeColor, float HazeBefore, float HazeBeyond, string Top, string Bottom, float Midpoint);
+
+    private static readonly Sky Morning = new("#FFE9CF", 1.05f, new Vector3(38f, -35f, 0f), "#B7D3F2", "#E2D2BA", "#6F6352",
+        "#F4E6D2", 1.5f, 14f, "#8EC5EC", "#F8E6CC", 0.45f);
+    private static readonly Sky Noon = new("#FFF5E6", 1.1f, new Vector3(58f, -25f, 0f), "#BCD8F2", "#DDD4C2", "#6A6152",
+        "#EEF0EA", 1.5f, 16f, "#93CCF0", "#FBEEDB", 0.5f);
+    private static readonly Sky Afternoon = new("#FFE2BF", 1.05f, new Vector3(42f, 30f, 0f), "#B3CDEB", "#E0CDB2", "#6B5D4C",
+        "#F2DEC4", 1.5f, 16f, "#7FB8E6", "#F6DDBE", 0.42f);
+
+    private static SceneObject Stage(string name, int size, float tilt, float distance, Sky sky, out SceneObject layer)
     {
         var root = new SceneObject(name, null);
         StageSetting setting = root.AddComponent<StageSetting>();
         setting.cam_setting.init_Tilte = tilt;
         setting.cam_setting.init_Rotation = 0f;
         setting.cam_setting.init_Distance = distance;
+        // The opening without a stage row: tiles set off every 0.04 to 0.09 s, sink two tiles deep and come up in their cells.
+        StageSetting.Shuffle_Setting shuffle = setting.Start_Shuffle_Setting;
+        shuffle.interval_time = new Interval(0.04f, 0.09f);
+        shuffle.down_time = new Interval(0.22f, 0.3f);
+        shuffle.up_delay = new Interval(0.05f, 0.15f);
+        shuffle.up_time = new Interval(0.28f, 0.38f);
+        shuffle.down_pos = -2f;
         var center = Child(root, "center", Vector3.Zero);
         setting.go_center = center;
         setting.go_rotation = root;
         layer = Child(root, "Tiles", Vector3.Zero);
         // A low plinth under the board so the tiles read as a diorama.
         Mesh(root, "plinth", MeshShape.RoundedBox, new Vector3(size + 0.4f, 0.3f, size + 0.4f), new Vector3(0f, -0.52f, 0f), Color.Parse("#8C6A4F"), bevel: 0.1f);
+
+        SceneObject environment = Child(root, "Environment", Vector3.Zero);
+        SceneObject sunObject = Child(environment, "Sun", Vector3.Zero);
+        sunObject.Transform.LocalEulerAngles = sky.SunTurn;
+        DirectionalLight sun = sunObject.AddComponent<DirectionalLight>();
+        sun.Color = Color.Parse(sky.Sun);
+        sun.Intensity = sky.SunIntensity;
+        Environment_Setting lighting = environment.AddComponent<Environment_Setting>();
+        lighting.environment.sun_Source = sun;
+        lighting.environment.Lighting_Source = Environment_Setting.LightMode.Gradient;
+        lighting.environment.skyColor = Color.Parse(sky.Above);
+        lighting.environment.equatorColor = Color.Parse(sky.Around);
+        lighting.environment.groundColor = Color.Parse(sky.Below);
+        lighting.fog.fog = true;
+        lighting.fog.Mode = FogMode.Linear;
+        lighting.fog.color = Color.Parse(sky.HazeColor);
+        lighting.fog.Start = sky.HazeBefore;
+        lighting.fog.End = sky.HazeBeyond;
+
+        // The background behind the diorama, copied onto the scene's own when the stage is framed.
+        SceneObject back = Child(environment, "back_color", Vector3.Zero);
+        BackgroundGradient gradient = back.AddComponent<BackgroundGradient>();
+        gradient.Top = Color.Parse(sky.Top);
+        gradient.Bottom = Color.Parse(sky.Bottom);
+        gradient.Midpoint = sky.Midpoint;
+        back.SetActive(false);
         return root;
     }
 

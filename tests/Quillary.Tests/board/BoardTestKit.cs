@@ -18,6 +18,8 @@ public sealed class BoardScope : IDisposable
         SingletonRegistry.ResetAll();
         BoardLinks.Reset();
         LocalSaveInfo.Initialize();
+        // Clears are recorded in the progress save: a fresh record in the host's own data folder.
+        SaveManager.Instance.Load();
     }
 
     public HeadlessHost Host { get; }
@@ -28,6 +30,9 @@ public sealed class BoardScope : IDisposable
 
     /// <summary>Frames of the 0.15 s slide at the host's 60 frames a second, with one to spare.</summary>
     public const int SlideFrames = 10;
+
+    /// <summary>Steps until the stage's opening (camera rise, title, tiles diving and rising) has handed the board over.</summary>
+    public void RunOpening(int maxFrames = 3000) => Host.RunUntil(() => !Board.isOpening, maxFrames);
 
     public void Dispose()
     {

@@ -18,6 +18,7 @@ public sealed class DioramaPlayTests : IDisposable
     public void A_diorama_loads_dealt_and_the_played_back_solution_clears_it(string path, int groups, int tiles)
     {
         TileManager board = BoardDemo.Boot(_scope.World, path);
+        _scope.RunOpening();
         Assert.Equal(groups, board.tile_groups.Count);
         Assert.Equal(tiles, board.hash_tiles.Count);
         Assert.Equal(GameMode.Play, board.gameMode);
@@ -57,11 +58,12 @@ public sealed class DioramaPlayTests : IDisposable
     public void The_solved_mixed_board_shows_water_on_every_river_tile_and_none_elsewhere()
     {
         TileManager board = BoardDemo.Boot(_scope.World, "board_mixed_4x4");
+        _scope.RunOpening();
         TileGroup river = board.tile_groups.Single(g => g.puzzle_check_type == Check_Type.River);
         Assert.Contains(river.tiles, t => !t.start_water && !t.go_water!.ActiveSelf);
 
         BoardDemo.StartSolve(board);
-        _scope.Host.RunUntil(() => !board.IsMoveSequenceSet && board.Solution_Cells().Count == 0 && board.hash_tiles[board.empty_pos].isVisible, 2000);
+        _scope.Host.RunUntil(() => !board.IsMoveSequenceSet && board.hash_tiles[board.empty_pos].isVisible, 3000);
         Assert.All(river.tiles, t => Assert.True(t.go_water!.ActiveSelf, t.Name));
         Assert.All(board.hash_tiles.Values.Where(t => !river.tiles.Contains(t)), t => Assert.Null(t.go_water));
     }
@@ -70,6 +72,7 @@ public sealed class DioramaPlayTests : IDisposable
     public void A_click_on_a_tile_next_to_the_empty_cell_slides_it_through_the_3d_pick()
     {
         TileManager board = BoardDemo.Boot(_scope.World, "board_road_3x3");
+        _scope.RunOpening();
         Camera camera = Camera.Main!;
         TileInfo? neighbour = null;
         foreach (Vector3 d in new[] { -Vector3.UnitX, Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })

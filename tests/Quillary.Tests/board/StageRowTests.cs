@@ -53,6 +53,7 @@ public sealed class StageRowTests : IDisposable
         string? music = null;
         BoardLinks.PlayBGM = name => music = name;
         Board.LoadStage(11);
+        _scope.RunOpening();
         Assert.Equal("BG_Stage", music);
         Assert.Equal(GameMode.Play, Board.gameMode);
         Assert.False(Solved());
@@ -84,6 +85,7 @@ public sealed class StageRowTests : IDisposable
         BoardLinks.OpenAddturn = () => offers++;
         FakePlayScreen screen = FakePlayScreen.Install();
         Board.LoadStage(21);
+        _scope.RunOpening();
         SlideAny();
         Assert.Equal(1, screen.TutorialFails);
         Assert.Equal(0, offers);
@@ -115,6 +117,7 @@ public sealed class StageRowTests : IDisposable
     public void A_first_poem_start_marks_the_stage_entered_and_deals_the_board()
     {
         Board.LoadStage(31);
+        _scope.RunOpening();
         Assert.Equal(1, BoardLinks.Get_Score(StageMode.Poem_02, 1));
         Assert.Equal(StageMode.Poem_02, LocalSaveInfo.Select_Group);
         Assert.True(Board.isInterstitalAd);
@@ -134,6 +137,7 @@ public sealed class StageRowTests : IDisposable
         BoardLinks.Set_Score(StageMode.Poem_02, 2, 1);
         BoardLinks.isShow_replay_roulette = () => replay;
         Board.LoadStage(32);
+        _scope.RunOpening();
         Assert.Equal(mode, Board.gameMode);
         Assert.Equal(replay, Solved());
         Assert.False(Board.isInterstitalAd); // Req_Ads 1 and score exactly 1
@@ -165,6 +169,7 @@ public sealed class StageRowTests : IDisposable
         FakePlayScreen screen = FakePlayScreen.Install();
         Board.getStart = false;
         Board.LoadStage(31);
+        _scope.RunOpening();
 
         Board.moveCount = 1;
         Board.Cheat_Clear();
@@ -182,6 +187,7 @@ public sealed class StageRowTests : IDisposable
         Board.Clear();
         Board.getStart = false;
         Board.LoadStage(31);
+        _scope.RunOpening();
         Board.moveCount = 9;
         Board.Cheat_Clear();
         Assert.False(Board.bFirst);
@@ -198,6 +204,7 @@ public sealed class StageRowTests : IDisposable
         BoardLinks.Refund_Star = refunds.Add;
         FakePlayScreen.Install();
         Board.LoadStage(31);
+        _scope.RunOpening();
         Board.Cheat_Clear();
         Board.SetGameMode(GameMode.Clear);
         Assert.Equal([4], refunds);

@@ -388,6 +388,7 @@ public sealed class TileManagerTests : IDisposable
         Slide(middle);
         Board.PauseTimeline(director);
         camera.SetTopView(true);
+        _scope.Host.Wait(CameraStage.TopViewTime); // the top view ignores a request while its own tilt runs
 
         Slide(middle);
         Assert.False(camera.isTopView());
