@@ -111,6 +111,8 @@ public sealed partial class TileManager
         var oneWay = new List<TileInfo>();
         var severalWay = new List<TileInfo>();
         _blocked.Clear();
+        // Checks leave their joints struck off the tiles' openings; the deal reads them whole, from the working cells.
+        for (int i = 0; i < hash_tiles.Count; i++) hash_tiles.ValueAt(i).init_Dir(true);
         for (int i = 0; i < hash_tiles.Count; i++)
         {
             Vector3 key = hash_tiles.KeyAt(i);
