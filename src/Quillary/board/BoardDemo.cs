@@ -102,7 +102,7 @@ public static class BoardDemo
         puzzle.puzzle_camera = stageCamera;
         puzzle.back_color = sky;
         PuzzleHelper.puzzleManager = puzzle;
-        cameraObject.AddComponent<TopViewKey>();
+        cameraObject.AddComponent<StageDemoKeys>();
 
         EventSystem events = EventSystem.Ensure(world);
         events.AddRaycaster(new MeshRaycaster());
@@ -166,13 +166,28 @@ public static class BoardDemo
     }
 }
 
-/// <summary>In a stage scene without its play screen, the key T turns the stage camera's top view on and off.</summary>
-public sealed class TopViewKey : Behaviour
+/// <summary>
+/// In a stage scene without its play screen, keys stand in for its buttons: T turns the stage
+/// camera's top view on and off, H plays the hint while the board is in play.
+/// </summary>
+public sealed class StageDemoKeys : Behaviour
 {
+    [NonSerialized] private RoutineHandle? _hint;
+
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.T)) return;
-        CameraStage? camera = PuzzleHelper.puzzleManager?.puzzle_camera;
-        if (camera != null) camera.SetTopView(!camera.isTopView());
+        if (Input.GetKeyDown(Key.T))
+        {
+            CameraStage? camera = PuzzleHelper.puzzleManager?.puzzle_camera;
+            if (camera != null) camera.SetTopView(!camera.isTopView());
+        }
+        if (Input.GetKeyDown(Key.H)) Hint();
+    }
+
+    private void Hint()
+    {
+        TileManager board = TileManager.Instance;
+        if (_hint is { IsDone: false } || board.isOpening || board.IsMoveSequenceSet || board.gameMode != GameMode.Play) return;
+        _hint = board.StartRoutine(board.Hint_AniTile(1.5f, 0.02f, 0.05f, 0.2f, 0.3f, 0f, 0.1f, 0.25f, 0.35f, null));
     }
 }

@@ -318,12 +318,13 @@ public sealed partial class TileManager
 
     /// <summary>
     /// The cells to tap, in order, to bring the board to a solved arrangement by slides (for demos
-    /// and play-backs); empty when it is solved or no way was found.
+    /// and play-backs); empty when it is solved or no way was found. A short way is looked for
+    /// first, then, on a board too large for that, any way.
     /// </summary>
     public IReadOnlyList<Vector3> Solution_Cells()
     {
         if (_reach is null || !_reach.Fits(this)) _reach = new BoardReach(this);
-        return _reach.Solve(this, MaxSolveStates) ?? [];
+        return _reach.Solve(this, MaxSolveStates / 5, weight: 2) ?? _reach.Solve(this, MaxSolveStates, weight: 6) ?? [];
     }
 
     /// <summary>Whether the board's present arrangement can be brought to solved by slides.</summary>

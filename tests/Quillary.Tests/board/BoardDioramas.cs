@@ -167,10 +167,10 @@ public static class BoardDioramas
 
     private static readonly Sky Morning = new("#FFE9CF", 1.05f, new Vector3(38f, -35f, 0f), "#B7D3F2", "#E2D2BA", "#6F6352",
         "#F4E6D2", 1.5f, 14f, "#8EC5EC", "#F8E6CC", 0.45f);
-    private static readonly Sky Noon = new("#FFF5E6", 1.1f, new Vector3(58f, -25f, 0f), "#BCD8F2", "#DDD4C2", "#6A6152",
-        "#EEF0EA", 1.5f, 16f, "#93CCF0", "#FBEEDB", 0.5f);
+    private static readonly Sky Noon = new("#FFF5E6", 0.95f, new Vector3(58f, -25f, 0f), "#B4CFEA", "#D6CCB9", "#6A6152",
+        "#E6EBE6", 1.5f, 22f, "#93CCF0", "#FBEEDB", 0.5f);
     private static readonly Sky Afternoon = new("#FFE2BF", 1.05f, new Vector3(42f, 30f, 0f), "#B3CDEB", "#E0CDB2", "#6B5D4C",
-        "#F2DEC4", 1.5f, 16f, "#7FB8E6", "#F6DDBE", 0.42f);
+        "#F2DEC4", 1.5f, 20f, "#7FB8E6", "#F6DDBE", 0.42f);
 
     private static SceneObject Stage(string name, int size, float tilt, float distance, Sky sky, out SceneObject layer)
     {

@@ -478,6 +478,26 @@ public sealed class ShuffleTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_row_opens_in_the_bare_stage_scene_where_the_key_H_plays_the_hint()
+    {
+        Rows("""[{"index": 42, "Mode": "Poem_01", "Number": 42, "Prepab": "board_road_3x3", "DownPos": -2, "MinDownTime": 0.2, "MaxDownTime": 0.2, "MinUpTime": 0.2, "MaxUpTime": 0.2}]""");
+        TileManager board = BoardDemo.Boot(_scope.World, 42);
+        Assert.Equal(42, board.tbl_Stage!.index);
+        _scope.RunOpening();
+        Assert.Equal(GameMode.Play, board.gameMode);
+        Assert.Equal(1, Quillary.Save.SaveManager.Instance.Get_Score(StageMode.Poem_01, 42));
+
+        var cells = Entries(board).ToDictionary(e => e.Value, e => e.Key);
+        TileInfo hole = board.hash_tiles[board.empty_pos];
+        _scope.Host.PressKey(Key.H);
+        bool shown = false;
+        _scope.Host.RunUntil(() => shown |= hole.isVisible && board.hash_tiles.Values.All(t => t.Transform.LocalPosition == t.org_pos), 300);
+        _scope.Host.RunUntil(() => !hole.isVisible, 600);
+        _scope.Host.Step(30);
+        Assert.All(cells, e => Assert.Equal(e.Value, e.Key.Transform.LocalPosition));
+    }
+
+    [Fact]
     public void A_replay_after_a_played_clear_deals_from_where_the_tiles_stand()
     {
         TileManager board = BoardDemo.Boot(_scope.World, BoardDioramas.Road3, solve: true);
