@@ -16,8 +16,13 @@ public sealed partial class TileManager
     /// <summary>Whole deals tried, from the authored arrangement again, before one is accepted as it is.</summary>
     internal const int MaxDealTries = 12;
 
-    /// <summary>Pairs of tiles tried when a dealt board cannot be solved by slides and two tiles trade places.</summary>
-    internal const int MaxExchangeTries = 48;
+    /// <summary>
+    /// On a board that is no plain 2-connected region (a ring, corridors, parts cut off), where a
+    /// random deal can seldom be solved and every test is a search: the deals tried, and the pairs
+    /// of tiles tried in each, before the board is dealt by slides.
+    /// </summary>
+    internal const int MaxSearchedDeals = 2;
+    internal const int MaxExchangeTries = 4;
 
     /// <summary>States a search of a board that is no plain 2-connected region may visit before it gives up.</summary>
     internal const int MaxReachStates = 200_000;
@@ -85,14 +90,30 @@ public sealed partial class TileManager
         for (int i = 0; i < hash_tiles.Count; i++) hash_tiles.ValueAt(i).change_pos = hash_tiles.KeyAt(i);
         if (_reach is null || !_reach.Fits(this)) _reach = new BoardReach(this);
 
-        for (int attempt = 0; attempt < MaxDealTries; attempt++)
+        // A deal that could be solved and leaves no group solved, though a piece found no safe cell.
+        TileInfo[]? fallback = null;
+        Reach reach = Reach.Unknown;
+        int attempts = _reach.ByParity || _reach.Blank is null ? MaxDealTries : MaxSearchedDeals;
+        for (int attempt = 0; attempt < attempts; attempt++)
         {
             if (attempt > 0) Back_To_Authored();
             bool placed = Shuffle_Working();
-            Reach reach = Mend_Reach();
-            bool last = attempt == MaxDealTries - 1;
-            if (reach == Reach.Yes && ((placed && !AnyGroupSolvedOnWorkingCells()) || last)) return;
+            reach = Mend_Reach();
+            if (reach != Reach.Yes || AnyGroupSolvedOnWorkingCells()) continue;
+            if (placed) return;
+            fallback ??= [.. hash_tiles.Values];
         }
+        if (fallback is not null)
+        {
+            for (int i = 0; i < fallback.Length; i++)
+            {
+                hash_tiles[hash_tiles.KeyAt(i)] = fallback[i];
+                fallback[i].change_pos = hash_tiles.KeyAt(i);
+            }
+            return;
+        }
+        // A board whose groups cannot all be unsolved keeps its last deal, when that can be solved.
+        if (reach == Reach.Yes) return;
         // No deal of the rule could be solved by slides: deal by slides instead, which always can be.
         Log.Info("The board's deal could not be solved by slides; dealt by slides instead.");
         Deal_By_Slides();
@@ -239,7 +260,7 @@ public sealed partial class TileManager
         {
             if (!reach.ByParity && tries++ >= MaxExchangeTries) break;
             Change_Tile(a.change_pos, b.change_pos);
-            Reach after = reach.Reachable(this, MaxReachStates / 8);
+            Reach after = reach.Reachable(this, MaxReachStates / 10);
             if (after == Reach.Yes)
             {
                 if (!AnyGroupSolvedOnWorkingCells() && Off_Fixed_Roads(a) && Off_Fixed_Roads(b)) return Reach.Yes;

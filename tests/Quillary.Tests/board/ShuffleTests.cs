@@ -141,19 +141,19 @@ public sealed class ShuffleTests : IDisposable
     // ------------------------------------------------------------------ the deal
 
     /// <summary>
-    /// A 3×3 board with a fixed road end pointing right into the middle cell, where a one-way piece
-    /// ends the road; a loose crossing piece would meet the fixed road if it were dealt there.
+    /// A 3×3 board with a fixed road end in a corner pointing right into the next cell, where a
+    /// one-way piece ends the road; a loose crossing piece would meet the fixed road if it were dealt there.
     /// </summary>
     private (BoardBuilder B, TileInfo Crossing) FixedEndBoard()
     {
         var b = new BoardBuilder();
         TileGroup road = b.Group(Check_Type.Road, "road");
-        TileInfo end = b.Tile(0, 1, "R", property: Tile_Property.Unable_Move);
+        TileInfo end = b.Tile(0, 0, "R", property: Tile_Property.Unable_Move);
         road.fix_free_tiles = [end];
-        b.Tile(1, 1, "L", road);
-        TileInfo crossing = b.Tile(1, 0, "LU");
+        b.Tile(1, 0, "L", road);
+        TileInfo crossing = b.Tile(1, 1, "LU");
         b.Tile(2, 2, property: Tile_Property.Clear);
-        foreach ((int x, int z) in new[] { (0, 0), (2, 0), (2, 1), (0, 2), (1, 2) }) b.Tile(x, z);
+        foreach ((int x, int z) in new[] { (2, 0), (0, 1), (2, 1), (0, 2), (1, 2) }) b.Tile(x, z);
         b.Register();
         return (b, crossing);
     }
@@ -168,15 +168,20 @@ public sealed class ShuffleTests : IDisposable
             // Dealt from the authored board, with the one-way piece standing against the fixed road.
             foreach (TileInfo t in all) Board.hash_tiles[t.org_pos] = t;
             Board.Deal();
-            Assert.NotSame(crossing, Board.hash_tiles[b.Cell(1, 1)]);
+            Assert.NotSame(crossing, Board.hash_tiles[b.Cell(1, 0)]);
             Assert.DoesNotContain(Board.tile_groups, g => g.Check_Puzzle(true));
             Assert.All(Entries(Board), e => Assert.Equal(e.Key, e.Value.change_pos));
         }
     }
 
-    /// <summary>A 3×3 board of one fixed arrangement of eight pieces and the empty cell: no two tiles may trade places.</summary>
-    private BoardBuilder AllDistinct(bool ring)
+    /// <summary>
+    /// A 3×3 board of one fixed arrangement of pieces and the empty cell, where no two tiles may
+    /// trade places: open, a ring round an immovable middle, or a corridor round two immovable cells.
+    /// </summary>
+    private BoardBuilder AllDistinct(string shape)
     {
+        bool ring = shape == "ring";
+        bool corridor = shape == "corridor";
         var b = new BoardBuilder();
         TileGroup fix = b.Group(Check_Type.Fix);
         for (int z = 0; z < 3; z++)
@@ -184,7 +189,8 @@ public sealed class ShuffleTests : IDisposable
             for (int x = 0; x < 3; x++)
             {
                 if (x == 2 && z == 2) b.Tile(x, z, property: Tile_Property.Clear);
-                else if (ring && x == 1 && z == 1) b.Tile(x, z, property: Tile_Property.Unable_Move);
+                else if ((ring || corridor) && x == 1 && z == 1) b.Tile(x, z, property: Tile_Property.Unable_Move);
+                else if (corridor && x == 1 && z == 0) b.Tile(x, z, property: Tile_Property.Unable_Move);
                 else b.Tile(x, z, group: fix);
             }
         }
@@ -211,11 +217,12 @@ public sealed class ShuffleTests : IDisposable
         [.. cells.Select(c => tiles.IndexOf(board.hash_tiles[c]))];
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_boards_own_solvability_test_agrees_with_a_visit_of_every_reachable_arrangement(bool ring)
+    [InlineData("open")]
+    [InlineData("ring")]
+    [InlineData("corridor")]
+    public void The_boards_own_solvability_test_agrees_with_a_visit_of_every_reachable_arrangement(string shape)
     {
-        BoardBuilder b = AllDistinct(ring);
+        BoardBuilder b = AllDistinct(shape);
         (List<Vector3> cells, List<TileInfo> tiles, HashSet<string> reachable) = Oracle();
         var random = new Random(3);
         int yes = 0, no = 0;
@@ -232,18 +239,19 @@ public sealed class ShuffleTests : IDisposable
             if (expected) yes++;
             else no++;
         }
-        // Both answers come up: about half on the open board, nearly always "no" on the ring.
+        // Both answers come up: about half on the open board, nearly always "no" on the others.
         Assert.True(no > 0);
-        Assert.True(yes > 0 || ring);
+        Assert.True(yes > 0 || shape != "open");
         Assert.Equal(b.Cell(0, 0), cells[0]);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Every_deal_of_a_board_without_interchangeable_tiles_can_be_solved_by_slides(bool ring)
+    [InlineData("open")]
+    [InlineData("ring")]
+    [InlineData("corridor")]
+    public void Every_deal_of_a_board_without_interchangeable_tiles_can_be_solved_by_slides(string shape)
     {
-        AllDistinct(ring);
+        AllDistinct(shape);
         (List<Vector3> cells, List<TileInfo> tiles, HashSet<string> reachable) = Oracle();
         for (int deal = 0; deal < 150; deal++)
         {
