@@ -201,6 +201,9 @@ public sealed class BudgetDescription
 {
     /// <summary>"tutorial", "gentle", "normal" or "tight" (see <see cref="Budget"/>).</summary>
     public string? Difficulty { get; set; }
+
+    /// <summary>The row's budget is set by hand: solve --apply leaves it, validate still checks that it admits the deals.</summary>
+    public bool Keep { get; set; }
 }
 
 public sealed class SurroundDescription

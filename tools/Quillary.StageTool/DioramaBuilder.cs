@@ -32,6 +32,9 @@ public static class DioramaBuilder
     public const string SceneryName = "Scenery";
     public const string EnvironmentName = "Environment";
 
+    /// <summary>Characters stand a little larger than the library makes them, so they read on a phone.</summary>
+    public const float CharacterScale = 1.25f;
+
     /// <summary>How far the land round the board sits below the tiles' tops.</summary>
     public const float RimDrop = 0.3f;
 
@@ -96,6 +99,7 @@ public static class DioramaBuilder
             CharacterModel model = Characters.Build(c.Species, c.Id);
             if (c.Anim != "idle") model.BodyAnimator.DefaultState = c.Anim;
             Transform t = model.Root.Transform;
+            t.LocalScale = new Vector3(CharacterScale);
             if (c.Tile is { } on)
             {
                 Transform tile = tiles[on].Transform;

@@ -49,7 +49,8 @@ public static class SolveCommand
                 StageTable.Row? row = report.Plan.Row is int index ? table?.Find(index) : null;
                 string current = row is null ? "no stage row" : $"row {row.Index} has ClearPoint {row.ClearPoint}";
                 Console.WriteLine(FormattableString.Invariant($"  budget ({report.Plan.Difficulty}): {suggested} moves; {current}"));
-                if (r.GetValue(apply) && row is not null && table is not null)
+                if (report.Plan.KeepBudget && row is not null) Console.WriteLine($"  the row's budget is kept as set by hand ({row.ClearPoint} moves, {report.Distribution.Over(row.ClearPoint)} deals over it)");
+                else if (r.GetValue(apply) && row is not null && table is not null)
                 {
                     IReadOnlyList<string> changed = table.Set(row.Index, new Dictionary<string, object> { ["ClearPoint"] = suggested });
                     if (changed.Count > 0) Console.WriteLine($"  set ClearPoint of row {row.Index} to {suggested}");

@@ -13,12 +13,12 @@ public sealed record Solution(int Length, bool Optimal, int LowerBound, IReadOnl
 }
 
 /// <summary>How hard to look.</summary>
-public sealed record SolveLimits(long NodeLimit = 1_500_000, double Seconds = 1.8, double Weight = 2.5, long ExhaustiveStates = 600_000)
+public sealed record SolveLimits(long NodeLimit = 1_500_000, double Seconds = 1.8, double Weight = 2.5, long ExhaustiveStates = 600_000, bool Prove = true)
 {
     public static readonly SolveLimits Default = new();
 
-    /// <summary>Quick looks, for checking many stages: a solution, not its proof.</summary>
-    public static readonly SolveLimits Quick = new(NodeLimit: 200_000, Seconds: 0.25);
+    /// <summary>Quick looks, for checking many stages: a good solution, without looking for its proof.</summary>
+    public static readonly SolveLimits Quick = new(NodeLimit: 400_000, Seconds: 0.3, Prove: false);
 }
 
 /// <summary>
@@ -150,11 +150,12 @@ public sealed class Solver
         List<int>? best = null;
         int upper = int.MaxValue;
         TimeSpan first = TimeSpan.Zero;
-        // A first solution, fast: weighted best-first towards the authored board, then better ones.
+        // A first solution, fast: weighted best-first towards the authored board; then shorter ones
+        // while the time lasts.
         _target ??= new TargetBound(Space);
-        foreach ((double weight, double share) in (ReadOnlySpan<(double, double)>)[(Limits.Weight, 0.3), (1.6, 0.45), (1.25, 0.55)])
+        foreach ((double weight, double share) in (ReadOnlySpan<(double, double)>)[(Limits.Weight, 1.0), (1.6, 0.45), (1.25, 0.6)])
         {
-            if (clock.Elapsed.TotalSeconds > seconds * share && best is not null) break;
+            if (best is not null && clock.Elapsed.TotalSeconds > seconds * share * 0.5) break;
             Search run = Run(start, _target, weight, upper, admissible: false, Limits.NodeLimit, seconds * share, clock);
             nodes += run.Nodes;
             if (run.Path is not null && run.Path.Count < upper)
@@ -163,6 +164,12 @@ public sealed class Solver
                 best = run.Path;
                 upper = run.Path.Count;
             }
+        }
+        if (!Limits.Prove)
+        {
+            return best is null
+                ? new Solution(-1, false, bound, [], nodes, clock.Elapsed)
+                : new Solution(best.Count, best.Count == bound, bound, best, nodes, clock.Elapsed) { FirstFound = first };
         }
         // Then the optimum, or as close as the limits allow.
         Search exact = Run(start, h, 1.0, upper, admissible: true, Limits.NodeLimit, seconds, clock);

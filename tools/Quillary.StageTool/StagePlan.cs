@@ -79,6 +79,9 @@ public sealed class StagePlan
     public PlanEnvironment Environment { get; set; } = Environments.Preset("morning");
     public PlanShuffle Shuffle { get; set; } = Defaults.Shuffle;
     public string Difficulty { get; set; } = "normal";
+
+    /// <summary>The row's budget is kept as set by hand.</summary>
+    public bool KeepBudget { get; set; }
     public string Surround { get; set; } = "meadow";
     public List<StoryStep> Story { get; } = [];
 
@@ -395,6 +398,7 @@ public sealed class StagePlan
         string difficulty = d.Budget?.Difficulty ?? "normal";
         if (!Difficulties.Contains(difficulty)) p.Add($"budget difficulty \"{difficulty}\" is not one of {string.Join(", ", Difficulties)}");
         plan.Difficulty = difficulty;
+        plan.KeepBudget = d.Budget?.Keep ?? false;
         string theme = d.Surround?.Theme ?? "meadow";
         if (!Themes.Contains(theme)) p.Add($"surround theme \"{theme}\" is not one of {string.Join(", ", Themes)}");
         plan.Surround = theme;

@@ -25,6 +25,7 @@ public static class Surroundings
         Box(scenery, "plinth", new Vector3(middle.X, -0.5f - drop - 0.14f, middle.Z), new Vector3(span.X + 0.24f, 0.28f, span.Z + 0.24f), 0.08f, Palette.WoodDark);
         Box(scenery, "plinth_trim", new Vector3(middle.X, -0.5f - drop - 0.02f, middle.Z), new Vector3(span.X + 0.12f, 0.06f, span.Z + 0.12f), 0.025f, Palette.WoodLight);
 
+        Frame(scenery, w, d);
         SceneObject rim = Nodes.Node("rim", scenery);
         var taken = new HashSet<(int, int)>();
         Landmark(plan, rim, taken);
@@ -44,6 +45,19 @@ public static class Surroundings
     }
 
     private enum Row { Front, Side, Back }
+
+    /// <summary>A low wooden frame round the board, so the played plot stands apart from the land.</summary>
+    private static void Frame(SceneObject scenery, int w, int d)
+    {
+        const float t = 0.1f, top = -0.02f, bottom = -DioramaBuilder.RimDrop - 0.02f;
+        float h = top - bottom, y = (top + bottom) * 0.5f;
+        float hw = w * 0.5f, hd = d * 0.5f;
+        SceneObject frame = Nodes.Node("frame", scenery);
+        Box(frame, "near", new Vector3(0f, y, -hd - (t * 0.5f)), new Vector3((w + (2 * t)) + 0.01f, h, t), 0.03f, Palette.Timber);
+        Box(frame, "far", new Vector3(0f, y, hd + (t * 0.5f)), new Vector3((w + (2 * t)) + 0.01f, h, t), 0.03f, Palette.Timber);
+        Box(frame, "left", new Vector3(-hw - (t * 0.5f), y, 0f), new Vector3(t, h, d), 0.03f, Palette.Timber);
+        Box(frame, "right", new Vector3(hw + (t * 0.5f), y, 0f), new Vector3(t, h, d), 0.03f, Palette.Timber);
+    }
 
     private static void Put(SceneObject rim, SceneObject cell, StagePlan plan, int x, int z)
     {
@@ -65,9 +79,9 @@ public static class Surroundings
     private static GroundKind Ground(string theme, bool far, ref ArtRandom rng) => theme switch
     {
         "farm" => rng.Chance(far ? 0.6f : 0.3f) ? GroundKind.Field : GroundKind.Meadow,
-        "riverside" => rng.Chance(0.35f) ? GroundKind.Sand : GroundKind.Meadow,
+        "riverside" => rng.Chance(0.5f) ? GroundKind.Grass : GroundKind.Meadow,
         "forest" => rng.Chance(0.5f) ? GroundKind.Grass : GroundKind.Meadow,
-        "stone" => rng.Chance(0.2f) ? GroundKind.Sand : GroundKind.Grass,
+        "stone" => GroundKind.Grass,
         _ => rng.Chance(0.55f) ? GroundKind.Meadow : GroundKind.Grass,
     };
 

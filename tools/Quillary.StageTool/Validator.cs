@@ -141,8 +141,6 @@ public sealed class Validator
             bool inGroup = Enumerable.Range(0, model.Groups.Length).Any(g => model.IsMember(g, t));
             if (!tile.Movable && tile.Sides != TileSides.None && !inGroup)
                 p.Add($"{Tile(t)} is immovable and has openings but belongs to no group's fix_free_tiles, so nothing checks it");
-            if (tile.Source && !Enumerable.Range(0, model.Groups.Length).Any(g => model.Groups[g].Type == Check_Type.River && model.IsMember(g, t)))
-                p.Add($"{Tile(t)} is a spring outside any river group");
         }
         if (empties != 1 || p.Count > 0) return;
 
@@ -220,13 +218,15 @@ public sealed class Validator
             ModelTile t = a.Tiles[i];
             if (!byCell.TryGetValue((t.X, t.Z), out int j)) return false;
             ModelTile u = b.Tiles[j];
-            if (u.Property != t.Property || u.Sides != t.Sides || u.Source != t.Source) return false;
+            if (u.Property != t.Property || u.Sides != t.Sides) return false;
             map[i] = j;
         }
         for (int g = 0; g < a.Groups.Length; g++)
         {
             ModelGroup x = a.Groups[g], y = b.Groups[g];
             if (x.Type != y.Type || x.Name != y.Name || !x.Members.Select(m => map[m]).SequenceEqual(y.Members)) return false;
+            // A spring counts in a river; water elsewhere (a bridge's stream) only shows.
+            if (x.Type == Check_Type.River && x.Members.Any(m => a.Tiles[m].Source != b.Tiles[map[m]].Source)) return false;
         }
         return true;
     }
