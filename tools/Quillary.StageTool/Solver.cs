@@ -13,12 +13,15 @@ public sealed record Solution(int Length, bool Optimal, int LowerBound, IReadOnl
 }
 
 /// <summary>How hard to look.</summary>
-public sealed record SolveLimits(long NodeLimit = 1_500_000, double Seconds = 1.8, double Weight = 2.5, long ExhaustiveStates = 600_000, bool Prove = true)
+public sealed record SolveLimits(long NodeLimit = 1_500_000, double Seconds = 1.8, double Weight = 2.5, long ExhaustiveStates = 600_000, bool Improve = true, bool Prove = true)
 {
     public static readonly SolveLimits Default = new();
 
-    /// <summary>Quick looks, for checking many stages: a good solution, without looking for its proof.</summary>
-    public static readonly SolveLimits Quick = new(NodeLimit: 400_000, Seconds: 0.3, Prove: false);
+    /// <summary>
+    /// Quick looks, for checking many stages: the first solution of the weighted search, bounded
+    /// by nodes only, so the answer is the same on every machine.
+    /// </summary>
+    public static readonly SolveLimits Quick = new(NodeLimit: 400_000, Seconds: 600, Improve: false, Prove: false);
 }
 
 /// <summary>
@@ -155,7 +158,7 @@ public sealed class Solver
         _target ??= new TargetBound(Space);
         foreach ((double weight, double share) in (ReadOnlySpan<(double, double)>)[(Limits.Weight, 1.0), (1.6, 0.45), (1.25, 0.6)])
         {
-            if (best is not null && clock.Elapsed.TotalSeconds > seconds * share * 0.5) break;
+            if (best is not null && (!Limits.Improve || clock.Elapsed.TotalSeconds > seconds * share * 0.5)) break;
             Search run = Run(start, _target, weight, upper, admissible: false, Limits.NodeLimit, seconds * share, clock);
             nodes += run.Nodes;
             if (run.Path is not null && run.Path.Count < upper)

@@ -63,8 +63,9 @@ public sealed class Validator
     {
         var local = new Problems();
         StagePlan? plan = _stages.ReadPlan(name, local);
-        if (plan is not null && !local.Any)
+        if (plan is not null)
         {
+            // The board is checked even when other parts of the description are broken.
             PuzzleModel model = PuzzleModel.FromPlan(plan);
             CheckBoard(name, model, plan, local);
             CheckStory(name, plan, local);

@@ -16,14 +16,7 @@ public sealed partial class ShippedTablesTests(ITestOutputHelper output)
     /// reported, not failed; remove a name as soon as its diorama lands (the test fails while a
     /// present diorama is still listed here).
     /// </summary>
-    private static readonly HashSet<string> DioramasNotYetBuilt =
-    [
-        "stage_tutorial_01", "stage_tutorial_02", "stage_tutorial_03",
-        "stage_c1_01", "stage_c1_02", "stage_c1_03", "stage_c1_04", "stage_c1_05", "stage_c1_06",
-        "stage_c1_07", "stage_c1_08", "stage_c1_09", "stage_c1_10", "stage_c1_11", "stage_c1_12",
-        "stage_poem00_01", "stage_poem00_02", "stage_poem00_03",
-        "stage_daily_01", "stage_daily_02", "stage_daily_03",
-    ];
+    private static readonly HashSet<string> DioramasNotYetBuilt = [];
 
     /// <summary>Skin templates the skin rows name but that are not built yet; same rule as the dioramas.</summary>
     private static readonly HashSet<string> SkinTemplatesNotYetBuilt =
