@@ -18,7 +18,7 @@ namespace Quillary.StageTool;
 /// │  └─ Tile_x_z …      plain ground and immovable tiles (listed in their group's fix_free_tiles)
 /// ├─ Characters         characters that stand off the board (those on a tile ride it)
 /// ├─ Scenery            the plinth and the land round the board
-/// └─ Environment        sun, sky gradient (and the diorama's lighting and fog)
+/// └─ Environment        the lighting and fog (Environment_Setting), the sun, the sky gradient
 /// </code>
 /// Each tile is a library tile (soil, then the piece the board scales) with its TileInfo; the
 /// empty cell's tile carries "Fx_clear_start" and "Fx_clear_end". The same plan always gives the
@@ -202,9 +202,13 @@ public static class DioramaBuilder
         DirectionalLight sun = sunObject.AddComponent<DirectionalLight>();
         sun.Color = e.Sun.Color;
         sun.Intensity = e.Sun.Intensity;
-        BackgroundGradient sky = env.AddComponent<BackgroundGradient>();
+        EnvironmentSetting.Add(env, e, sun);
+        // The sky behind the diorama, copied onto the scene's own when the stage is framed.
+        SceneObject back = Nodes.Node("back_color", env);
+        BackgroundGradient sky = back.AddComponent<BackgroundGradient>();
         sky.Top = e.BackgroundTop;
         sky.Bottom = e.BackgroundBottom;
-        EnvironmentSetting.Add(env, e, sun);
+        sky.Midpoint = 0.45f;
+        back.SetActive(false);
     }
 }

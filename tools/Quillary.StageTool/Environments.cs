@@ -10,17 +10,17 @@ public static class Environments
     private static readonly Dictionary<string, PlanEnvironment> Presets = new(StringComparer.Ordinal)
     {
         ["morning"] = new("morning", new PlanSun(C("#FFE8C8"), 1.02f, 38f, -38f), "Gradient",
-            C("#BCD6F0"), C("#E6D8C0"), C("#6E6252"), new PlanFog(true, C("#F4E6D2"), FogMode.Linear, 3f, 14f), C("#8FC8EE"), C("#FBE9D0")),
-        ["noon"] = new("noon", new PlanSun(C("#FFF8EC"), 1.1f, 58f, -24f), "Gradient",
-            C("#C4DFF6"), C("#DCD9CB"), C("#6A6656"), new PlanFog(true, C("#E6F0F4"), FogMode.Linear, 4f, 16f), C("#74BCEB"), C("#E2F1F5")),
+            C("#BCD6F0"), C("#E6D8C0"), C("#6E6252"), new PlanFog(true, C("#F4E6D2"), FogMode.Linear, -1f, 14f), C("#8FC8EE"), C("#FBE9D0")),
+        ["noon"] = new("noon", new PlanSun(C("#FFF6E6"), 0.92f, 58f, -24f), "Gradient",
+            C("#AFC9E4"), C("#CFC7B4"), C("#625B4C"), new PlanFog(true, C("#E4EBE8"), FogMode.Linear, -1f, 18f), C("#74BCEB"), C("#E2F1F5")),
         ["afternoon"] = new("afternoon", new PlanSun(C("#FFEACB"), 1.05f, 42f, 28f), "Gradient",
-            C("#C0D6EC"), C("#E8D6B6"), C("#6C5E4C"), new PlanFog(true, C("#F3E2C6"), FogMode.Linear, 3.5f, 15f), C("#86BDE6"), C("#F8E3C2")),
-        ["evening"] = new("evening", new PlanSun(C("#FFC58E"), 0.98f, 24f, 52f), "Gradient",
-            C("#C8AECD"), C("#EDBE9A"), C("#5C4A46"), new PlanFog(true, C("#F2C6A4"), FogMode.Linear, 3f, 13f), C("#8A93CC"), C("#F8C89C")),
+            C("#C0D6EC"), C("#E8D6B6"), C("#6C5E4C"), new PlanFog(true, C("#F3E2C6"), FogMode.Linear, -1f, 15f), C("#86BDE6"), C("#F8E3C2")),
+        ["evening"] = new("evening", new PlanSun(C("#FFD29A"), 1.08f, 30f, 48f), "Gradient",
+            C("#D2C0C4"), C("#F0C9A2"), C("#665046"), new PlanFog(true, C("#F6D2AE"), FogMode.Linear, -1f, 15f), C("#8F9BD2"), C("#F9CFA2")),
         ["dusk"] = new("dusk", new PlanSun(C("#F0B0C0"), 0.72f, 16f, 66f), "Gradient",
-            C("#7E82B2"), C("#C295A6"), C("#423C4C"), new PlanFog(true, C("#A592B4"), FogMode.Linear, 2.5f, 11f), C("#46558E"), C("#DDA0A6")),
+            C("#7E82B2"), C("#C295A6"), C("#423C4C"), new PlanFog(true, C("#A592B4"), FogMode.Linear, -1f, 11f), C("#46558E"), C("#DDA0A6")),
         ["overcast"] = new("overcast", new PlanSun(C("#EEF0F2"), 0.78f, 55f, -10f), "Gradient",
-            C("#C6CED8"), C("#CFCFCB"), C("#5E5E5A"), new PlanFog(true, C("#D9DEE3"), FogMode.Linear, 2.5f, 12f), C("#A9B7C6"), C("#E4E7EA")),
+            C("#C6CED8"), C("#CFCFCB"), C("#5E5E5A"), new PlanFog(true, C("#D9DEE3"), FogMode.Linear, -1f, 12f), C("#A9B7C6"), C("#E4E7EA")),
     };
 
     public static IEnumerable<string> Names => Presets.Keys;

@@ -23,7 +23,8 @@ public static class PreviewCommand
         var dealt = new Option<bool>("--dealt") { Description = "Show the board as dealt instead of solved." };
         var sheet = new Option<string?>("--sheet") { Description = "Also write a contact sheet of all pictures to this PNG file." };
         var columns = new Option<int>("--columns") { Description = "Pictures per row of the contact sheet.", DefaultValueFactory = _ => 5 };
-        var cmd = new Command("preview", "Render dioramas to PNG files through the desktop game.") { names, content, output, after, window, desktop, dealt, sheet, columns };
+        var jobs = new Option<int>("--jobs") { Description = "Games rendering at once.", DefaultValueFactory = _ => 3 };
+        var cmd = new Command("preview", "Render dioramas to PNG files through the desktop game.") { names, content, output, after, window, desktop, dealt, sheet, columns, jobs };
         cmd.SetAction(r =>
         {
             var stages = new StageContent(Commands.ContentRoot(r.GetValue(content)));
@@ -35,12 +36,17 @@ public static class PreviewCommand
             }
             string outDir = Path.GetFullPath(r.GetValue(output)!);
             Directory.CreateDirectory(outDir);
+            IReadOnlyList<string> selected = stages.Select(r.GetValue(names));
+            var done = new (string Name, string File, string? Error)[selected.Count];
+            Parallel.For(0, selected.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, r.GetValue(jobs)) }, i =>
+            {
+                string png = Path.Combine(outDir, selected[i] + ".png");
+                done[i] = (selected[i], png, Render(stages, dll, selected[i], png, r.GetValue(after), r.GetValue(window)!, !r.GetValue(dealt)));
+            });
             var pictures = new List<(string Name, string File)>();
             int failures = 0;
-            foreach (string name in stages.Select(r.GetValue(names)))
+            foreach ((string name, string png, string? error) in done)
             {
-                string png = Path.Combine(outDir, name + ".png");
-                string? error = Render(stages, dll, name, png, r.GetValue(after), r.GetValue(window)!, !r.GetValue(dealt));
                 if (error is not null)
                 {
                     Console.Error.WriteLine($"{name}: {error}");

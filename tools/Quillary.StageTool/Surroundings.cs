@@ -108,7 +108,7 @@ public static class Surroundings
                 }
                 break;
             }
-            case "farm":
+            case "farm" when !plan.Pictures.Values.Any(p => p.Model == "windmill"):
             {
                 int x0 = rng.Chance(0.5f) ? -1 : w - 1;
                 FixedSet mill = FixedSets.Build(FixedKind.Windmill, ArtRandom.Combine(plan.Seed, 63));
