@@ -55,8 +55,8 @@ public sealed class Heuristic : IBound
                 }
             }
         }
-        // The empty cell's tile never counts (a slide also moves the hole).
-        if (!model.Tiles.Where((t, i) => i != model.EmptyTile && space.ClassOfTile[i] == space.HoleClass).Any()) _owner[space.HoleClass] = -1;
+        // The empty cell's tile never counts (a slide also moves the hole): its class is owned only
+        // when other tiles share it, and the hole mark is never looked up.
 
         var tables = new List<GroupTable>();
         PlacementCounts = new int[model.Groups.Length];

@@ -24,7 +24,8 @@ public static class PreviewCommand
         var sheet = new Option<string?>("--sheet") { Description = "Also write a contact sheet of all pictures to this PNG file." };
         var columns = new Option<int>("--columns") { Description = "Pictures per row of the contact sheet.", DefaultValueFactory = _ => 5 };
         var jobs = new Option<int>("--jobs") { Description = "Games rendering at once.", DefaultValueFactory = _ => 3 };
-        var cmd = new Command("preview", "Render dioramas to PNG files through the desktop game.") { names, content, output, after, window, desktop, dealt, sheet, columns, jobs };
+        var byRow = new Option<bool>("--row") { Description = "Open each stage by its table row (--stage-index), as the game does, instead of by its diorama." };
+        var cmd = new Command("preview", "Render dioramas to PNG files through the desktop game.") { names, content, output, after, window, desktop, dealt, sheet, columns, jobs, byRow };
         cmd.SetAction(r =>
         {
             var stages = new StageContent(Commands.ContentRoot(r.GetValue(content)));
@@ -41,7 +42,8 @@ public static class PreviewCommand
             Parallel.For(0, selected.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, r.GetValue(jobs)) }, i =>
             {
                 string png = Path.Combine(outDir, selected[i] + ".png");
-                done[i] = (selected[i], png, Render(stages, dll, selected[i], png, r.GetValue(after), r.GetValue(window)!, !r.GetValue(dealt)));
+                int? row = r.GetValue(byRow) ? RowOf(stages, selected[i]) : null;
+                done[i] = (selected[i], png, Render(stages, dll, selected[i], png, r.GetValue(after), r.GetValue(window)!, !r.GetValue(dealt), row));
             });
             var pictures = new List<(string Name, string File)>();
             int failures = 0;
@@ -84,17 +86,30 @@ public static class PreviewCommand
             .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
     }
 
-    /// <summary>Renders one diorama; the error text, or none when the picture was written.</summary>
-    public static string? Render(StageContent stages, string dll, string name, string png, float after, string window, bool solve)
+    private static int? RowOf(StageContent stages, string name)
+    {
+        string path = stages.DescriptionPath(name);
+        return File.Exists(path) ? StageDescription.Parse(File.ReadAllText(path), out _)?.Row : null;
+    }
+
+    /// <summary>
+    /// Renders one diorama, by its path or, given <paramref name="row"/>, by its stage row; the
+    /// error text, or none when the picture was written.
+    /// </summary>
+    public static string? Render(StageContent stages, string dll, string name, string png, float after, string window, bool solve, int? row = null)
     {
         string? diorama = stages.ReadDiorama(name);
         if (diorama is null) return $"there is no diorama StageMap/{name}.json (run generate)";
         // The game reads the content copied beside it: bring the diorama there.
         string gameContent = Path.Combine(Path.GetDirectoryName(dll)!, "content");
         StageContent.WriteIfChanged(Path.Combine(gameContent, "StageMap", name + ".json"), diorama);
+        if (row is not null && File.Exists(Path.Combine(stages.TableFolder, StageTable.FileName)))
+            File.Copy(Path.Combine(stages.TableFolder, StageTable.FileName), Path.Combine(gameContent, "table", StageTable.FileName), overwrite: true);
         if (File.Exists(png)) File.Delete(png);
 
-        var args = new List<string> { dll, "--stage", "StageMap/" + name, "--screenshot", png, "--after", after.ToString(CultureInfo.InvariantCulture), "--window", window, "--no-audio" };
+        var args = new List<string> { dll };
+        args.AddRange(row is int index ? ["--stage-index", index.ToString(CultureInfo.InvariantCulture)] : ["--stage", "StageMap/" + name]);
+        args.AddRange(["--screenshot", png, "--after", after.ToString(CultureInfo.InvariantCulture), "--window", window, "--no-audio"]);
         if (solve) args.Add("--solve");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -22,6 +22,7 @@ public static partial class Commands
         yield return ValidateCommand.Command();
         yield return SolveCommand.Command();
         yield return PreviewCommand.Command();
+        yield return StageSynth.Command();
     }
 
     /// <summary>The repository's content folder (the tool runs from the repository or its output folder).</summary>

@@ -45,6 +45,12 @@ public static class SolveCommand
                     foreach (string line in report.Distribution.Chart()) Console.WriteLine("  " + line);
                 }
                 if (report.Plan is null) continue;
+                if (report.Distribution.Deals == 0)
+                {
+                    Console.WriteLine("  no budget: no deal was solved");
+                    failures++;
+                    continue;
+                }
                 int suggested = Budget.ClearPoint(report.Distribution, report.Plan.Difficulty);
                 StageTable.Row? row = report.Plan.Row is int index ? table?.Find(index) : null;
                 string current = row is null ? "no stage row" : $"row {row.Index} has ClearPoint {row.ClearPoint}";
@@ -94,6 +100,11 @@ public static class SolveCommand
         if (space is null)
         {
             problems.Add(name, $"the solver cannot take this board: {why}");
+            return null;
+        }
+        if (!space.IsGoal(space.Authored))
+        {
+            problems.Add(name, "the authored board does not pass its own groups' checks, so no deal can be solved (validate tells where)");
             return null;
         }
         var solver = new Solver(space, limits);

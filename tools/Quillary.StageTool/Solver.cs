@@ -156,9 +156,12 @@ public sealed class Solver
         // A first solution, fast: weighted best-first towards the authored board; then shorter ones
         // while the time lasts.
         _target ??= new TargetBound(Space);
-        foreach ((double weight, double share) in (ReadOnlySpan<(double, double)>)[(Limits.Weight, 1.0), (1.6, 0.45), (1.25, 0.6)])
+        // Beyond 4 × 4 the first look is greedier: a bounded best-first search close to pure guidance.
+        double firstWeight = Space.SlotCount > 16 ? Math.Max(Limits.Weight, 6.0) : Limits.Weight;
+        foreach ((double weight, double share) in (ReadOnlySpan<(double, double)>)[(firstWeight, 1.0), (Limits.Weight, 0.4), (1.6, 0.5), (1.25, 0.6)])
         {
             if (best is not null && (!Limits.Improve || clock.Elapsed.TotalSeconds > seconds * share * 0.5)) break;
+            if (best is null && weight != firstWeight) break;
             Search run = Run(start, _target, weight, upper, admissible: false, Limits.NodeLimit, seconds * share, clock);
             nodes += run.Nodes;
             if (run.Path is not null && run.Path.Count < upper)
