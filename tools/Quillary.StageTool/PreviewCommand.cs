@@ -147,30 +147,42 @@ public static class PreviewCommand
         return string.Join(" | ", lines.TakeLast(4));
     }
 
-    /// <summary>Puts the pictures into one labelled sheet with ImageMagick's montage.</summary>
+    /// <summary>
+    /// Puts the pictures into one labelled sheet with ImageMagick's montage, then stores it in a
+    /// palette of 256 colours without dithering, which keeps the sheet small and its colours true.
+    /// </summary>
     public static string? ContactSheet(IReadOnlyList<(string Name, string File)> pictures, string sheet, int columns)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(sheet)!);
-        var start = new ProcessStartInfo("montage") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])["-background", "#F4ECDC", "-fill", "#4A3B2C", "-font", "DejaVu-Sans", "-pointsize", "22"]) start.ArgumentList.Add(a);
-        foreach ((string name, string file) in pictures)
-        {
-            start.ArgumentList.Add("-label");
-            start.ArgumentList.Add(name);
-            start.ArgumentList.Add(file);
-        }
+        string full = Path.Combine(Path.GetTempPath(), $"quillary-sheet-{Guid.NewGuid():N}.png");
+        var args = new List<string> { "-background", "#F4ECDC", "-fill", "#4A3B2C", "-font", "DejaVu-Sans", "-pointsize", "18" };
+        foreach ((string name, string file) in pictures) args.AddRange(["-label", name, file]);
         int rows = (pictures.Count + columns - 1) / columns;
-        foreach (string a in (string[])["-tile", $"{columns}x{rows}", "-geometry", "270x480+8+8", sheet]) start.ArgumentList.Add(a);
+        args.AddRange(["-tile", $"{columns}x{rows}", "-geometry", "240x427+6+6", full]);
         try
         {
-            using Process p = Process.Start(start) ?? throw new InvalidOperationException("montage did not start");
+            return Run("montage", args) ?? Run("convert", [full, "+dither", "-colors", "256", "PNG8:" + sheet]);
+        }
+        finally
+        {
+            if (File.Exists(full)) File.Delete(full);
+        }
+    }
+
+    private static string? Run(string program, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        try
+        {
+            using Process p = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
             string err = p.StandardError.ReadToEnd();
             p.WaitForExit();
-            return p.ExitCode == 0 ? null : $"montage failed: {err.Trim()}";
+            return p.ExitCode == 0 ? null : $"{program} failed: {err.Trim()}";
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            return $"could not run montage (install ImageMagick): {e.Message}";
+            return $"could not run {program} (install ImageMagick): {e.Message}";
         }
     }
 }

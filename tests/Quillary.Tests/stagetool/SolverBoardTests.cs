@@ -57,6 +57,11 @@ public sealed class SolverBoardTests : IDisposable
             Assert.Equal(Cells.Position(t.X, t.Z, model.Width, model.Depth), info.org_pos);
         }
         Assert.Equal(model.Groups.Select(g => g.Name), board.tile_groups.Select(g => g.SceneObject.Name));
+        // The story's characters are registered under their ids, each with a body, a bubble and a speech point.
+        var problems = new Problems();
+        StagePlan plan = Shipped.ReadPlan(name, problems)!;
+        Assert.Equal(plan.Characters.Select(c => c.Id).Order(), board.has_Characters.Keys.Order());
+        Assert.All(board.has_Characters.Values, c => Assert.True(c.character != null && c.emotion != null && c.text_point != null, c.SceneObject.Name));
         for (int g = 0; g < model.Groups.Length; g++)
         {
             Assert.Equal(model.Groups[g].Members.Select(m => model.Tiles[m].Name), board.tile_groups[g].tiles.Select(t => t.SceneObject.Name));
