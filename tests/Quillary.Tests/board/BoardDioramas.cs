@@ -228,28 +228,28 @@ public static class BoardDioramas
         return group;
     }
 
-    private static void AddTiles(SceneObject parent, int size, IEnumerable<TileSpec> specs)
+    private static void AddTiles(SceneObject parent, int size, IEnumerable<TileSpec> cells)
     {
-        foreach (TileSpec spec in specs) AddTile(parent, size, spec);
+        foreach (TileSpec cell in cells) AddTile(parent, size, cell);
     }
 
-    private static SceneObject AddTile(SceneObject parent, int size, TileSpec spec)
+    private static SceneObject AddTile(SceneObject parent, int size, TileSpec cell)
     {
         float half = (size - 1) * 0.5f;
-        var tile = new SceneObject($"Tile_{spec.X}_{spec.Z}", null);
+        var tile = new SceneObject($"Tile_{cell.X}_{cell.Z}", null);
         tile.Transform.SetParent(parent.Transform, keepWorld: false);
-        tile.Transform.LocalPosition = new Vector3(spec.X - half, 0f, spec.Z - half);
-        if (spec.Yaw != 0f) tile.Transform.LocalEulerAngles = new Vector3(0f, spec.Yaw, 0f);
+        tile.Transform.LocalPosition = new Vector3(cell.X - half, 0f, cell.Z - half);
+        if (cell.Yaw != 0f) tile.Transform.LocalEulerAngles = new Vector3(0f, cell.Yaw, 0f);
 
         TileInfo info = tile.AddComponent<TileInfo>();
-        info.tile_Property = spec.Property;
-        info.tile_direction.Left = spec.Open.HasFlag(Open.L);
-        info.tile_direction.Right = spec.Open.HasFlag(Open.R);
-        info.tile_direction.Up = spec.Open.HasFlag(Open.U);
-        info.tile_direction.Down = spec.Open.HasFlag(Open.D);
-        info.start_water = spec.Source;
+        info.tile_Property = cell.Property;
+        info.tile_direction.Left = cell.Open.HasFlag(Open.L);
+        info.tile_direction.Right = cell.Open.HasFlag(Open.R);
+        info.tile_direction.Up = cell.Open.HasFlag(Open.U);
+        info.tile_direction.Down = cell.Open.HasFlag(Open.D);
+        info.start_water = cell.Source;
 
-        bool fixedTile = spec.Property == Tile_Property.Unable_Move;
+        bool fixedTile = cell.Property == Tile_Property.Unable_Move;
         SceneObject ground = Child(tile, "ground", Vector3.Zero);
         Mesh(ground, "soil", MeshShape.Box, new Vector3(0.94f, 0.32f, 0.94f), new Vector3(0f, -0.22f, 0f), fixedTile ? SoilFixed : Soil);
 
@@ -258,32 +258,32 @@ public static class BoardDioramas
         SceneObject model = Child(piece, "model", Vector3.Zero);
         model.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
 
-        bool light = (spec.X + spec.Z) % 2 == 0;
+        bool light = (cell.X + cell.Z) % 2 == 0;
         Mesh(model, "grass", MeshShape.RoundedBox, new Vector3(1f, 0.12f, 1f), new Vector3(0f, -0.02f, 0f), fixedTile ? Paved : light ? Grass : GrassDark, bevel: 0.04f);
-        switch (spec.Kind)
+        switch (cell.Kind)
         {
             case Kind.Road:
-                Arms(model, "road", spec.Open, 0.46f, 0.03f, 0.055f, Sand);
-                Arms(model, "lane", spec.Open, 0.05f, 0.01f, 0.075f, Lane, inset: 0.12f);
+                Arms(model, "road", cell.Open, 0.46f, 0.03f, 0.055f, Sand);
+                Arms(model, "lane", cell.Open, 0.05f, 0.01f, 0.075f, Lane, inset: 0.12f);
                 break;
             case Kind.River:
-                Arms(model, "bed", spec.Open, 0.44f, 0.03f, 0.05f, Bed);
+                Arms(model, "bed", cell.Open, 0.44f, 0.03f, 0.05f, Bed);
                 SceneObject water = Child(model, "water", Vector3.Zero);
-                Arms(water, "water", spec.Open, 0.42f, 0.05f, 0.08f, Water, transparent: true);
+                Arms(water, "water", cell.Open, 0.42f, 0.05f, 0.08f, Water, transparent: true);
                 info.go_water = water;
-                if (spec.Source) Spring(model);
-                else if (IsEnd(spec.Open)) Mesh(model, "pond", MeshShape.Cylinder, new Vector3(0.6f, 0.03f, 0.6f), new Vector3(0f, 0.05f, 0f), Bed, segments: 16);
+                if (cell.Source) Spring(model);
+                else if (IsEnd(cell.Open)) Mesh(model, "pond", MeshShape.Cylinder, new Vector3(0.6f, 0.03f, 0.6f), new Vector3(0f, 0.05f, 0f), Bed, segments: 16);
                 break;
             case Kind.Wall:
-                Arms(model, "wall", spec.Open, 0.22f, 0.22f, 0.15f, Stone);
+                Arms(model, "wall", cell.Open, 0.22f, 0.22f, 0.15f, Stone);
                 Mesh(model, "post", MeshShape.RoundedBox, new Vector3(0.3f, 0.32f, 0.3f), new Vector3(0f, 0.2f, 0f), StoneDark, bevel: 0.05f);
                 break;
         }
-        if (spec.House) House(model, spec.Open);
-        if (spec.Trees) Trees(model);
-        spec.Decor?.Invoke(model);
+        if (cell.House) House(model, cell.Open);
+        if (cell.Trees) Trees(model);
+        cell.Decor?.Invoke(model);
 
-        if (spec.Property == Tile_Property.Clear)
+        if (cell.Property == Tile_Property.Clear)
         {
             Effect(tile, "Fx_clear_start", new Vector3(0f, 0.2f, 0f), loop: false);
             Effect(tile, "Fx_clear_end", new Vector3(0f, 0.2f, 0f), loop: false);
