@@ -71,3 +71,44 @@ public sealed class GalleryWindowTests
         Assert.True(panel > samples / 3, $"only {panel} of {samples} samples show the UI");
     }
 }
+
+public sealed class ScriptWindowTests
+{
+    [SkippableFact]
+    public void A_demo_script_clicks_presses_keys_takes_its_screenshots_and_quits()
+    {
+        Skip.If(GameProcess.XvfbRun is null, "xvfb-run is not installed; window tests need it.");
+        string dir = Path.GetDirectoryName(GameProcess.TempFile("x"))!;
+        Directory.CreateDirectory(dir);
+        string first = Path.Combine(dir, "first.png"), top = Path.Combine(dir, "top.png");
+        string script = Path.Combine(dir, "demo.txt");
+        File.WriteAllLines(script,
+        [
+            "# a short look at a stage",
+            "wait 1.5",
+            $"screenshot {first}",
+            "click 270 600",
+            "key T",
+            "wait 1.5",
+            $"screenshot {top}",
+            "wait 0.2",
+            "quit",
+        ]);
+        GameProcess.Result r = GameProcess.Run("--stage", "board_road_3x3", "--window", "540x960",
+            "--data-dir", dir, "--no-audio", "--script", script);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("not understood", r.Output, StringComparison.Ordinal);
+        Png a = Png.Read(first), b = Png.Read(top);
+        Assert.Equal((540, 960), (b.Width, b.Height));
+        // The stage's opening plays on between the two shots.
+        int differing = 0;
+        for (int y = 0; y < 960; y += 16)
+        {
+            for (int x = 0; x < 540; x += 16)
+            {
+                if (a[x, y] != b[x, y]) differing++;
+            }
+        }
+        Assert.True(differing > 100, $"only {differing} samples changed between the shots");
+    }
+}
