@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Buffers;
 using System.Globalization;
 using System.Text;
@@ -22,9 +23,9 @@ public sealed class JsonEnumConverter : JsonConverterFactory
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
     {
         if (typeToConvert == typeof(bool)) return new BoolCell();
-        if (typeToConvert == typeof(int)) return new IntCell();
-        if (typeToConvert == typeof(long)) return new LongCell();
-        if (typeToConvert == typeof(float)) return new FloatCell();
+        if (typeToConvert == typeof(int)) return new NumberCell<int>(NumberStyles.Integer);
+        if (typeToConvert == typeof(long)) return new NumberCell<long>(NumberStyles.Integer);
+        if (typeToConvert == typeof(float)) return new NumberCell<float>(NumberStyles.Float);
         return (JsonConverter)Activator.CreateInstance(typeof(EnumCell<>).MakeGenericType(typeToConvert))!;
     }
 
@@ -92,55 +93,22 @@ public sealed class JsonEnumConverter : JsonConverterFactory
             writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
     }
 
-    private sealed class IntCell : JsonConverter<int>
+    /// <summary>An integer or float cell: a JSON number or numeric text in the invariant culture; empty is 0.</summary>
+    private sealed class NumberCell<T>(NumberStyles styles) : JsonConverter<T> where T : struct, INumber<T>
     {
         public override bool HandleNull => true;
 
-        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             Span<char> buffer = stackalloc char[ShortCell];
             int length = ReadText(ref reader, buffer, out string? heap);
             ReadOnlySpan<char> text = heap ?? (ReadOnlySpan<char>)buffer[..length];
-            if (text.IsEmpty) return 0;
-            return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw Unreadable(text, typeof(int));
+            if (text.IsEmpty) return T.Zero;
+            return T.TryParse(text, styles, CultureInfo.InvariantCulture, out T n) ? n : throw Unreadable(text, typeof(T));
         }
 
-        public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) =>
-            writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
-    }
-
-    private sealed class LongCell : JsonConverter<long>
-    {
-        public override bool HandleNull => true;
-
-        public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            Span<char> buffer = stackalloc char[ShortCell];
-            int length = ReadText(ref reader, buffer, out string? heap);
-            ReadOnlySpan<char> text = heap ?? (ReadOnlySpan<char>)buffer[..length];
-            if (text.IsEmpty) return 0;
-            return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) ? n : throw Unreadable(text, typeof(long));
-        }
-
-        public override void Write(Utf8JsonWriter writer, long value, JsonSerializerOptions options) =>
-            writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
-    }
-
-    private sealed class FloatCell : JsonConverter<float>
-    {
-        public override bool HandleNull => true;
-
-        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            Span<char> buffer = stackalloc char[ShortCell];
-            int length = ReadText(ref reader, buffer, out string? heap);
-            ReadOnlySpan<char> text = heap ?? (ReadOnlySpan<char>)buffer[..length];
-            if (text.IsEmpty) return 0f;
-            return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : throw Unreadable(text, typeof(float));
-        }
-
-        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
-            writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value.ToString(null, CultureInfo.InvariantCulture));
     }
 
     private sealed class EnumCell<TEnum> : JsonConverter<TEnum> where TEnum : struct, Enum
